@@ -6,8 +6,22 @@ namespace Realm.Engine;
 
 public sealed partial class Engine
 {
-    /// <summary>An object field of the tree being staged, set once the whole tree exists.</summary>
-    private readonly record struct PendingField(Action<object?> Set, Type TargetType, FieldValues.PendingRef Ref, string Where, string What, bool FromExtras);
+    /// <summary>
+    /// An object field of the tree being staged, set once the whole tree exists: the component's field itself or,
+    /// with <see cref="Inner"/>, a place inside the list or array the field holds. Names for messages are made
+    /// only when one is needed.
+    /// </summary>
+    private readonly record struct PendingField(Component Owner, FieldDescriptor Field, FieldValues.RecordRef? Inner, Type TargetType,
+        FieldValues.PendingRef Ref, SceneObject At, string Type, string Name, bool FromExtras)
+    {
+        public string What => Type + "." + Name + (Inner is null ? "" : ": " + Inner.What);
+
+        public void Set(object? value)
+        {
+            if (Inner is not null) Inner.Set(value);
+            else Field.Set(Owner, value);
+        }
+    }
 
     // a model instantiated for every player would otherwise repeat the same line
     private readonly HashSet<string> _extrasWarned = new(StringComparer.Ordinal);
@@ -24,36 +38,43 @@ public sealed partial class Engine
     /// A component a model file's node carries in its extras. Model files come from outside tools, so an unknown
     /// type, a field the type lacks or a value that does not fit is logged and left out; the model still loads.
     /// </summary>
-    private void StageExtras(Template template, string path, TemplateComponent tc, SceneObject o, List<PendingField> pending)
+    private void StageExtras(Template template, TemplateComponent tc, SceneObject o, List<PendingField> pending)
     {
-        var where = ExtrasWhere(template, path);
-        var type = ExtrasType(tc.Type, out var why);
-        if (type is null)
+        var staged = StagedFields.Of(tc, Components);
+        if (staged is null)
         {
-            ExtrasWarning(where + "'" + tc.Type + "': " + why);
-            return;
+            var found = ExtrasType(tc.Type, out var why);
+            if (found is null) ExtrasWarning(ExtrasWhere(template, StagedPath(o)) + "'" + tc.Type + "': " + why);
+            staged = new StagedFields(Components, tc.Type, found, template.CopiedOnce ? 0 : tc.Fields.Count);
+            if (!template.CopiedOnce) tc.Staged = staged;
         }
+        if (staged.Type is not { } type) return;
         var c = type.Create();
         if (c is Behaviour b) b.EnabledStaged = tc.Enabled;
+        var i = 0;
         foreach (var (name, json) in tc.Fields)
         {
-            var what = tc.Type + "." + name;
-            var field = Components.FindField(type, name);
-            if (field is null)
+            if (!TryStaged(staged.At(i++), name, json, out var field, out var value, out var error))
             {
-                ExtrasWarning(where + what + ": " + type.Name + " has no such field");
-                continue;
+                field = Components.FindField(type, name);
+                if (field is null)
+                {
+                    ExtrasWarning(ExtrasWhere(template, StagedPath(o)) + tc.Type + "." + name + ": " + type.Name + " has no such field");
+                    continue;
+                }
+                var named = NamesToRefs(template.Root, field, json, out error);
+                value = error is null ? FieldValues.Read(field, named, AssetResolver, out error) : null;
+                // a name turned into a reference is read from a node made here, never the template's own
+                staged.Keep(i - 1, error is null && ReferenceEquals(named, json) ? StagedFields.Entry.Of(name, field, json, value) : null);
             }
-            var named = NamesToRefs(template.Root, field, json, out var error);
-            var value = error is null ? FieldValues.Read(field, named, AssetResolver, out error) : null;
             if (error is not null)
             {
-                ExtrasWarning(where + what + ": " + error);
+                ExtrasWarning(ExtrasWhere(template, StagedPath(o)) + tc.Type + "." + name + ": " + error);
                 continue;
             }
             if (value is FieldValues.PendingRef r)
             {
-                pending.Add(new(v => field.Set(c, v), field.ValueType, r, path, what, true));
+                pending.Add(new(c, field, null, field.ValueType, r, o, tc.Type, name, true));
                 continue;
             }
             var refs = value is FieldValues.PendingRecords records ? records.Refs : null;
@@ -64,28 +85,28 @@ public sealed partial class Engine
             }
             catch (Exception e) when (e is ArgumentException or InvalidCastException or NullReferenceException or InvalidOperationException)
             {
-                ExtrasWarning(where + what + ": value refused (" + e.Message + ")");
+                ExtrasWarning(ExtrasWhere(template, StagedPath(o)) + tc.Type + "." + name + ": value refused (" + e.Message + ")");
                 continue;
             }
             if (refs is not null)
-                foreach (var rr in refs) pending.Add(new(rr.Set, rr.TargetType, rr.Ref, path, what + ": " + rr.What, true));
+                foreach (var rr in refs) pending.Add(new(c, field, rr, rr.TargetType, rr.Ref, o, tc.Type, name, true));
         }
         o.AddComponent(c);
     }
 
-    private void ResolveExtrasRef(Template template, SceneObject root, Action<object?> set, Type targetType, FieldValues.PendingRef reference, string where, string what)
+    private void ResolveExtrasRef(Template template, SceneObject root, PendingField p)
     {
         object target;
         try
         {
-            target = ResolveRef(template, root, targetType, reference, where, what);
+            target = ResolveRef(template, root, p.TargetType, p.Ref, StagedPath(p.At), p.What);
         }
         catch (TemplateException e)
         {
             ExtrasWarning(e.Message);
             return;
         }
-        set(target);
+        p.Set(target);
     }
 
     /// <summary>A registered type by its name, or by the last part of its name when only one type ends so.</summary>
@@ -160,19 +181,20 @@ public sealed partial class Engine
     {
         if (json is not JsonValue v || !v.TryGetValue<string>(out var name)) return json?.DeepClone();
         foreach (var child in root.Children)
-            if (PathTo(child, name, child.Name) is { } path)
+            if (PathTo(child, name) is { } path)
                 return new JsonObject { ["ref"] = path };
         error ??= "no node named '" + name + "' in the model";
         return null;
     }
 
-    // depth first, the first node of the name: a model's node names are unique
-    private static string? PathTo(TemplateNode node, string name, string path)
+    // depth first, the first node of the name: a model's node names are unique. The path is joined on the way back
+    // from the node found, not for every node passed on the way to it
+    private static string? PathTo(TemplateNode node, string name)
     {
-        if (string.Equals(node.Name, name, StringComparison.Ordinal)) return path;
+        if (string.Equals(node.Name, name, StringComparison.Ordinal)) return node.Name;
         foreach (var child in node.Children)
-            if (PathTo(child, name, path + "/" + child.Name) is { } found)
-                return found;
+            if (PathTo(child, name) is { } below)
+                return node.Name + "/" + below;
         return null;
     }
 }

@@ -40,10 +40,10 @@ public sealed partial class Engine
     /// could not name.
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
-        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name), parent, worldPositionStays));
+        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name, copiedOnce: true), parent, worldPositionStays));
 
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name), position, rotation, parent));
+        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name, copiedOnce: true), position, rotation, parent));
 
     private SceneObject WithLiveAssets(Func<SceneObject> copy)
     {
@@ -85,9 +85,11 @@ public sealed partial class Engine
     public void ValidateTemplate(Template template) => DiscardStaged(Stage(template));
 
     /// <summary>Saves an object tree with its registered components and their fields.</summary>
-    public Template SaveTemplate(SceneObject obj, string templateName)
+    public Template SaveTemplate(SceneObject obj, string templateName) => SaveTemplate(obj, templateName, copiedOnce: false);
+
+    private Template SaveTemplate(SceneObject obj, string templateName, bool copiedOnce)
     {
-        return new Template(templateName, Save(obj.Transform, obj.Name));
+        return new Template(templateName, Save(obj.Transform, obj.Name)) { CopiedOnce = copiedOnce };
 
         TemplateNode Save(Transform t, string path)
         {
@@ -223,21 +225,34 @@ public sealed partial class Engine
         staged.LocalScale = new Vector3(ps.X == 0 ? 0 : s.X / ps.X, ps.Y == 0 ? 0 : s.Y / ps.Y, ps.Z == 0 ? 0 : s.Z / ps.Z);
     }
 
+    private List<PendingField>? _stagePending;
+
     /// <summary>Builds the tree outside the scene; components get their fields but no callbacks until the commit.</summary>
     private SceneObject Stage(Template template)
     {
-        var pending = new List<PendingField>();
-        var root = Build(template.Root, template.Root.Name, null);
+        // the engine's own list, grown once, unless a staging runs inside another (a component's setter copying)
+        var pending = _stagePending ?? new List<PendingField>();
+        _stagePending = null;
+        SceneObject root;
         try
         {
-            foreach (var (set, targetType, reference, where, what, fromExtras) in pending)
+            root = Build(template.Root, null);
+        }
+        catch
+        {
+            Return(pending);
+            throw;
+        }
+        try
+        {
+            foreach (var p in pending)
             {
-                if (fromExtras)
+                if (p.FromExtras)
                 {
-                    ResolveExtrasRef(template, root, set, targetType, reference, where, what);
+                    ResolveExtrasRef(template, root, p);
                     continue;
                 }
-                set(ResolveRef(template, root, targetType, reference, where, what));
+                p.Set(ResolveRef(template, root, p.TargetType, p.Ref, StagedPath(p.At), p.What));
             }
         }
         catch
@@ -245,10 +260,20 @@ public sealed partial class Engine
             DiscardStaged(root);
             throw;
         }
+        finally
+        {
+            Return(pending);
+        }
         root.Name = template.Root.Name + "(Clone)";
         return root;
 
-        SceneObject Build(TemplateNode node, string path, SceneObject? parent)
+        void Return(List<PendingField> list)
+        {
+            list.Clear();
+            _stagePending = list;
+        }
+
+        SceneObject Build(TemplateNode node, SceneObject? parent)
         {
             var o = new SceneObject(this, node.Name, live: false) { Layer = node.Layer, Tag = node.Tag };
             o.SetActiveStaged(node.Active);
@@ -262,42 +287,13 @@ public sealed partial class Engine
                 {
                     if (tc.FromExtras)
                     {
-                        StageExtras(template, path, tc, o, pending);
+                        StageExtras(template, tc, o, pending);
                         continue;
                     }
-                    if (!Components.TryGet(tc.Type, out var type))
-                        throw new TemplateException(template.Name, path, "unknown component type '" + tc.Type + "'");
-                    var c = type.Create();
-                    if (c is Behaviour b) b.EnabledStaged = tc.Enabled;
-                    foreach (var (name, json) in tc.Fields)
-                    {
-                        var field = Components.FindField(type, name) ?? throw new TemplateException(template.Name, path, tc.Type + " has no field '" + name + "'");
-                        var value = FieldValues.Read(field, json, AssetResolver, out var error);
-                        if (error is not null) throw new TemplateException(template.Name, path, tc.Type + "." + name + ": " + error);
-                        if (value is FieldValues.PendingRef r)
-                        {
-                            pending.Add(new(v => field.Set(c, v), field.ValueType, r, path, tc.Type + "." + name, false));
-                            continue;
-                        }
-                        if (value is FieldValues.PendingRecords records)
-                        {
-                            value = records.List;
-                            foreach (var rr in records.Refs)
-                                pending.Add(new(rr.Set, rr.TargetType, rr.Ref, path, tc.Type + "." + name + ": " + rr.What, false));
-                        }
-                        try
-                        {
-                            field.Set(c, value);
-                        }
-                        catch (Exception e) when (e is ArgumentException or InvalidCastException or NullReferenceException or InvalidOperationException)
-                        {
-                            throw new TemplateException(template.Name, path, tc.Type + "." + name + ": value refused (" + e.Message + ")");
-                        }
-                    }
-                    o.AddComponent(c);
+                    StageComponent(template, tc, o, pending);
                 }
                 foreach (var child in node.Children)
-                    Build(child, path + "/" + child.Name, o);
+                    Build(child, o);
             }
             catch
             {
@@ -306,6 +302,75 @@ public sealed partial class Engine
             }
             return o;
         }
+    }
+
+    /// <summary>One component of a template node, its fields read or taken from the last copy's reading.</summary>
+    private void StageComponent(Template template, TemplateComponent tc, SceneObject o, List<PendingField> pending)
+    {
+        var staged = StagedFields.Of(tc, Components);
+        if (staged is null)
+        {
+            if (!Components.TryGet(tc.Type, out var found))
+                throw new TemplateException(template.Name, StagedPath(o), "unknown component type '" + tc.Type + "'");
+            staged = new StagedFields(Components, tc.Type, found, template.CopiedOnce ? 0 : tc.Fields.Count);
+            if (!template.CopiedOnce) tc.Staged = staged;
+        }
+        var type = staged.Type!;
+        var c = type.Create();
+        if (c is Behaviour b) b.EnabledStaged = tc.Enabled;
+        var i = 0;
+        foreach (var (name, json) in tc.Fields)
+        {
+            if (!TryStaged(staged.At(i), name, json, out var field, out var value, out var error))
+            {
+                field = Components.FindField(type, name) ?? throw new TemplateException(template.Name, StagedPath(o), tc.Type + " has no field '" + name + "'");
+                value = FieldValues.Read(field, json, AssetResolver, out error);
+                staged.Keep(i, error is null ? StagedFields.Entry.Of(name, field, json, value) : null);
+            }
+            i++;
+            if (error is not null) throw new TemplateException(template.Name, StagedPath(o), tc.Type + "." + name + ": " + error);
+            if (value is FieldValues.PendingRef r)
+            {
+                pending.Add(new(c, field, null, field.ValueType, r, o, tc.Type, name, false));
+                continue;
+            }
+            if (value is FieldValues.PendingRecords records)
+            {
+                value = records.List;
+                foreach (var rr in records.Refs)
+                    pending.Add(new(c, field, rr, rr.TargetType, rr.Ref, o, tc.Type, name, false));
+            }
+            try
+            {
+                field.Set(c, value);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidCastException or NullReferenceException or InvalidOperationException)
+            {
+                throw new TemplateException(template.Name, StagedPath(o), tc.Type + "." + name + ": value refused (" + e.Message + ")");
+            }
+        }
+        o.AddComponent(c);
+    }
+
+    /// <summary>The field's value from the last copy's reading, its asset looked up again; false when its JSON changed since.</summary>
+    private bool TryStaged(StagedFields.Entry? entry, string name, System.Text.Json.Nodes.JsonNode? json,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out FieldDescriptor? field, out object? value, out string? error)
+    {
+        (field, value, error) = (null, null, null);
+        if (entry is null || !entry.Fits(name, json)) return false;
+        field = entry.Field;
+        value = entry.Asset is { } asset ? FieldValues.ResolveAsset(field, asset, AssetResolver, out error) : entry.Value;
+        return true;
+    }
+
+    /// <summary>Where a staged object sits in its template: the names from the root down (staging renames the root last).</summary>
+    private static string StagedPath(SceneObject o)
+    {
+        var t = o.Transform;
+        if (t.Parent is null) return t.Name;
+        var path = t.Name;
+        for (t = t.Parent; t is not null; t = t.Parent) path = t.Name + "/" + path;
+        return path;
     }
 
     /// <summary>The object of the staged tree a reference names: the scene object, or its component of the named or declared kind.</summary>

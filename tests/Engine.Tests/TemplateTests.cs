@@ -35,7 +35,7 @@ public class TemplateTests
         protected override void Awake() => Awakened++;
     }
 
-    private sealed class Assets : IAssetResolver
+    internal sealed class Assets : IAssetResolver
     {
         public readonly Dictionary<AssetRef, object> Known = new() { [new AssetRef("ui/icons", "sword")] = new Sprite("sword") };
 
@@ -52,7 +52,13 @@ public class TemplateTests
 
     private static TestEngine NewEngine()
     {
-        var t = new TestEngine(r => r.Register<Stats>("Stats", s => s
+        var t = new TestEngine(RegisterStats);
+        t.Engine.AssetResolver = new Assets();
+        return t;
+    }
+
+    internal static void RegisterStats(ComponentRegistry r) =>
+        r.Register<Stats>("Stats", s => s
             .Field("level", c => c.Level, (c, v) => c.Level = v)
             .Field("exp", c => c.Exp, (c, v) => c.Exp = v)
             .Field("speed", c => c.Speed, (c, v) => c.Speed = v)
@@ -67,10 +73,7 @@ public class TemplateTests
             .Field("lines", c => c.Lines, (c, v) => c.Lines = v ?? [])
             .AssetField<Sprite>("icon", c => c.Icon, (c, v) => c.Icon = v)
             .ObjectField<SceneObject>("target", c => c.Target, (c, v) => c.Target = v)
-            .ObjectField<Transform>("hand", c => c.Hand, (c, v) => c.Hand = v)));
-        t.Engine.AssetResolver = new Assets();
-        return t;
-    }
+            .ObjectField<Transform>("hand", c => c.Hand, (c, v) => c.Hand = v));
 
     [Fact]
     public void A_saved_tree_instantiates_with_the_same_fields_and_placement()

@@ -249,6 +249,9 @@ public sealed partial class Animator : Behaviour
         var n = c.Parameters.Count;
         _paramVersion++;
         _floats = new float[n]; _ints = new int[n]; _bools = new bool[n];
+        // sized once for the controller's parameters, not grown through the sizes below them
+        _paramByName.EnsureCapacity(n);
+        _paramByHash.EnsureCapacity(n);
         for (var i = 0; i < n; i++)
         {
             var p = c.Parameters[i];
@@ -257,7 +260,8 @@ public sealed partial class Animator : Behaviour
             _floats[i] = p.DefaultFloat; _ints[i] = p.DefaultInt; _bools[i] = p.DefaultBool;
         }
         var compiled = c.Compiled;
-        _layers = c.Layers.Select((l, i) => new LayerRuntime(l, compiled[i])).ToArray();
+        _layers = new LayerRuntime[c.Layers.Count];
+        for (var i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime(c.Layers[i], compiled[i]);
         // the spares of a controller before stay: a playback takes any state
         if (_spares.Length < 2 * _layers.Length + 1) Array.Resize(ref _spares, 2 * _layers.Length + 1);
         for (var i = 0; i < _layers.Length; i++)

@@ -19,6 +19,9 @@ public sealed class ComponentRegistry
 
     public IEnumerable<ComponentType> Types => _byType.Values;
 
+    /// <summary>Moves on with every kind registered: what was found by name before may be found otherwise now.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (its class name by default).</summary>
     public ComponentType<T> Register<T>(string? name = null, Action<ComponentType<T>>? describe = null) where T : Component, new()
     {
@@ -30,6 +33,7 @@ public sealed class ComponentRegistry
         _byName.Add(name, type);
         _byType[typeof(T)] = type;
         type.Registry = this;
+        Version++;
         _allFields.Clear();
         _calls.Clear();
         return type;

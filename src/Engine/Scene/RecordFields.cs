@@ -46,7 +46,13 @@ public sealed class RecordSchema
     internal Func<object> Create { get; }
     internal Func<System.Collections.IList> CreateList { get; }
 
-    public RecordMember? Find(string name) => Members.Find(m => string.Equals(m.Name, name, StringComparison.Ordinal));
+    public RecordMember? Find(string name)
+    {
+        foreach (var m in Members)
+            if (string.Equals(m.Name, name, StringComparison.Ordinal))
+                return m;
+        return null;
+    }
 }
 
 /// <summary>A record type under description: declare its members fluently.</summary>

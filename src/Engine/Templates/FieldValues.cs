@@ -134,8 +134,7 @@ internal static class FieldValues
         {
             var item = ReadRef(field, items[k], assets, out error);
             if (error is not null) return Prefix("[" + k + "]", ref error);
-            var index = k;
-            if (item is PendingRef r) refs.Add(new RecordRef(r, field.ValueType, v => targets.SetValue(v, index), "[" + k + "]"));
+            if (item is PendingRef r) refs.Add(new RecordRef(r, field.ValueType, SetAt(targets, k), "[" + k + "]"));
             else targets.SetValue(item, k);
         }
         return new PendingRecords(targets, refs);
@@ -161,32 +160,30 @@ internal static class FieldValues
                     error = "record " + i + ": " + schema.ClrType.Name + " has no member '" + key + "'";
                     return null;
                 }
-                var what = "record " + i + "." + key;
                 switch (member.Kind)
                 {
                     case FieldKind.ObjectRef:
                         var one = ReadRef(member, value, assets, out error);
-                        if (error is not null) return Prefix(what, ref error);
-                        if (one is PendingRef pr) refs.Add(new RecordRef(pr, member.ValueType, v => member.Set(record, v), what));
+                        if (error is not null) return Prefix(What(i, key), ref error);
+                        if (one is PendingRef pr) refs.Add(new RecordRef(pr, member.ValueType, SetOn(member, record), What(i, key)));
                         else member.Set(record, one);
                         break;
                     case FieldKind.ObjectRefArray:
                         if (value is null) break;
-                        if (value is not JsonArray items) return Fail(what + " to be an array of references", out error);
+                        if (value is not JsonArray items) return Fail(What(i, key) + " to be an array of references", out error);
                         var targets = Array.CreateInstance(member.ValueType, items.Count);
                         for (var k = 0; k < items.Count; k++)
                         {
                             var item = ReadRef(member, items[k], assets, out error);
-                            if (error is not null) return Prefix(what + "[" + k + "]", ref error);
-                            var index = k;
-                            if (item is PendingRef ar) refs.Add(new RecordRef(ar, member.ValueType, v => targets.SetValue(v, index), what + "[" + k + "]"));
+                            if (error is not null) return Prefix(What(i, key) + "[" + k + "]", ref error);
+                            if (item is PendingRef ar) refs.Add(new RecordRef(ar, member.ValueType, SetAt(targets, k), What(i, key) + "[" + k + "]"));
                             else targets.SetValue(item, k);
                         }
                         member.Set(record, targets);
                         break;
                     default:
                         var v = Read(member, value, assets, out error);
-                        if (error is not null) return Prefix(what, ref error);
+                        if (error is not null) return Prefix(What(i, key), ref error);
                         if (v is null && member.ValueType.IsValueType) break;
                         try
                         {
@@ -194,7 +191,7 @@ internal static class FieldValues
                         }
                         catch (ArgumentException e)
                         {
-                            error = what + ": value refused (" + e.Message + ")";
+                            error = What(i, key) + ": value refused (" + e.Message + ")";
                             return null;
                         }
                         break;
@@ -203,7 +200,15 @@ internal static class FieldValues
             list.Add(record);
         }
         return new PendingRecords(list, refs);
+
+        // named only where a message or a waiting reference needs it
+        static string What(int i, string key) => "record " + i + "." + key;
     }
+
+    // made only for a reference: a lambda in the loops would make its captures anew for every member read
+    private static Action<object?> SetOn(RecordMember member, object record) => v => member.Set(record, v);
+
+    private static Action<object?> SetAt(Array targets, int index) => v => targets.SetValue(v, index);
 
     private static object? Prefix(string what, ref string? error)
     {
@@ -223,7 +228,7 @@ internal static class FieldValues
         var want = kind switch { FieldKind.Vector2 => 2, FieldKind.Vector3 => 3, FieldKind.Color => 4, _ => 4 };
         if (node is not JsonArray a || (a.Count != want && !(kind == FieldKind.Color && a.Count == 3)))
             return Fail("an array of " + want + " numbers", out error);
-        var f = new float[4];
+        Span<float> f = stackalloc float[4];
         f[3] = 1;
         for (var i = 0; i < a.Count; i++)
             if (!TryFloat(a[i], out f[i]))
@@ -272,10 +277,25 @@ internal static class FieldValues
     {
         error = null;
         if (node is null) return null;
+        if (!TryAssetRef(node, out var reference)) return Fail("{\"bundle\": ..., \"asset\": ...}", out error);
+        return ResolveAsset(field, reference, assets, out error);
+    }
+
+    /// <summary>The bundle and name of {"bundle": ..., "asset": ...}.</summary>
+    public static bool TryAssetRef(JsonNode node, out AssetRef reference)
+    {
+        reference = default;
         if (node is not JsonObject o || o["bundle"] is not JsonValue bv || !bv.TryGetValue<string>(out var bundle)
             || o["asset"] is not JsonValue av || !av.TryGetValue<string>(out var name) || o.Count != 2)
-            return Fail("{\"bundle\": ..., \"asset\": ...}", out error);
-        var reference = new AssetRef(bundle, name);
+            return false;
+        reference = new AssetRef(bundle, name);
+        return true;
+    }
+
+    /// <summary>The loaded asset of that reference, or null with <paramref name="error"/> set when it is missing.</summary>
+    public static object? ResolveAsset(FieldShape field, AssetRef reference, IAssetResolver? assets, out string? error)
+    {
+        error = null;
         if (assets is null)
         {
             error = "asset " + reference + " cannot be resolved: no asset resolver";

@@ -44,6 +44,9 @@ public sealed class Template
 
     /// <summary>The template's own name (its file or asset name), used in error messages.</summary>
     public string Name { get; }
+
+    /// <summary>Made for one copy of a live tree and dropped after it: nothing of its reading is kept for a next copy.</summary>
+    internal bool CopiedOnce { get; init; }
     public TemplateNode Root { get; }
 
     public static Template Parse(string name, string json)
@@ -186,6 +189,9 @@ public sealed class TemplateComponent
     /// </summary>
     public bool FromExtras { get; set; }
     public Dictionary<string, JsonNode?> Fields { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>What staging read of these fields, for the next copy of the template; checked against the fields each time.</summary>
+    internal StagedFields? Staged { get; set; }
 
     internal static TemplateComponent Read(string template, string path, JsonNode? node)
     {

@@ -22,6 +22,12 @@ public sealed class AnimationCurve
         Keys = keys;
     }
 
+    // keys made for this curve alone (read from a template): checked and sorted where they are, not copied again
+    private AnimationCurve(Keyframe[] owned, bool _)
+    {
+        _keys = Checked(owned);
+    }
+
     /// <summary>The keys in time order; keys given out of order are sorted, and keys with non-finite times or values are refused.</summary>
     public Keyframe[] Keys
     {
@@ -29,13 +35,17 @@ public sealed class AnimationCurve
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            foreach (var k in value)
-                if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value) || float.IsNaN(k.InTangent) || float.IsNaN(k.OutTangent))
-                    throw new ArgumentException($"a curve key needs a finite time and value (got {k})", nameof(value));
-            var sorted = (Keyframe[])value.Clone();
-            Array.Sort(sorted, static (a, b) => a.Time.CompareTo(b.Time));
-            _keys = sorted;
+            _keys = Checked((Keyframe[])value.Clone());
         }
+    }
+
+    private static Keyframe[] Checked(Keyframe[] value)
+    {
+        foreach (var k in value)
+            if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value) || float.IsNaN(k.InTangent) || float.IsNaN(k.OutTangent))
+                throw new ArgumentException($"a curve key needs a finite time and value (got {k})", nameof(value));
+        Array.Sort(value, static (a, b) => a.Time.CompareTo(b.Time));
+        return value;
     }
 
     public int Length => _keys.Length;
@@ -133,7 +143,7 @@ public sealed class AnimationCurve
         if (values.Length % 4 != 0) throw new ArgumentException($"a curve is written as groups of four numbers (time, value, in, out); got {values.Length}", nameof(values));
         var keys = new Keyframe[values.Length / 4];
         for (var i = 0; i < keys.Length; i++) keys[i] = new Keyframe(values[i * 4], values[i * 4 + 1], values[i * 4 + 2], values[i * 4 + 3]);
-        return new AnimationCurve(keys);
+        return new AnimationCurve(keys, true);
     }
 }
 
@@ -143,11 +153,26 @@ public sealed class Gradient
     private (float Time, Color Color)[] _keys;
 
     public Gradient(params (float Time, Color Color)[] keys)
+        : this((((float Time, Color Color)[])keys.Clone()), true)
     {
-        foreach (var (t, c) in keys)
+    }
+
+    // keys made for this gradient alone (read from a template), put in order where they are
+    private Gradient((float Time, Color Color)[] keys, bool _)
+    {
+        var owned = keys;
+        foreach (var (t, c) in owned)
             if (!float.IsFinite(t) || !float.IsFinite(c.R) || !float.IsFinite(c.G) || !float.IsFinite(c.B) || !float.IsFinite(c.A))
                 throw new ArgumentException("a gradient key needs a finite time and colour", nameof(keys));
-        _keys = keys.OrderBy(k => k.Time).ToArray();
+        // by time, keys of the same time in the order given (a gradient has a few keys)
+        for (var i = 1; i < owned.Length; i++)
+        {
+            var k = owned[i];
+            var j = i - 1;
+            for (; j >= 0 && owned[j].Time > k.Time; j--) owned[j + 1] = owned[j];
+            owned[j + 1] = k;
+        }
+        _keys = owned;
     }
 
     public int Length => _keys.Length;
@@ -185,6 +210,6 @@ public sealed class Gradient
         var keys = new (float, Color)[values.Length / 5];
         for (var i = 0; i < keys.Length; i++)
             keys[i] = (values[i * 5], new Color(values[i * 5 + 1], values[i * 5 + 2], values[i * 5 + 3], values[i * 5 + 4]));
-        return new Gradient(keys);
+        return new Gradient(keys, true);
     }
 }

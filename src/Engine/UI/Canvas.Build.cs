@@ -613,6 +613,9 @@ public sealed partial class Canvas
         if (rt.LiveSince >= 0 && t.NothingGainedBelowSince(rt.LiveSince)) return list;
         rt.LiveSince = Engine.PlacementSnapshot();
         list.Clear();
+        // room for every child, active or not: a pooled child switched on later does not grow the list in a frame
+        // of its own; it grows only as children come, in the frames that make them
+        if (list.Capacity < t.ChildList.Count) list.EnsureCapacity(t.ChildList.Count);
         foreach (var child in t.ChildList)
         {
             var co = child.SceneObject;

@@ -68,4 +68,21 @@ public class CurveTests
         Assert.Equal(g.Evaluate(0.6f), Gradient.FromArray(g.ToArray()).Evaluate(0.6f));
         Assert.Throws<ArgumentException>(() => Gradient.FromArray([0, 1, 1, 1]));
     }
+
+    [Fact]
+    public void Gradient_keys_sort_by_time_with_keys_of_one_time_in_the_order_given_and_the_callers_array_left_as_it_was()
+    {
+        // two keys at 0.5: a hard edge from green to blue, whichever way the keys came in
+        (float, Color)[] given = [(1, new Color(1, 1, 1, 1)), (0.5f, new Color(0, 1, 0, 1)), (0, new Color(1, 0, 0, 1)), (0.5f, new Color(0, 0, 1, 1))];
+        var copy = given.ToArray();
+        var made = new Gradient(given);
+        Assert.Equal(copy, given);
+        var read = Gradient.FromArray([.. given.SelectMany(k => new[] { k.Item1, k.Item2.R, k.Item2.G, k.Item2.B, k.Item2.A })]);
+        foreach (var g in new[] { made, read })
+        {
+            Assert.Equal([0f, 1, 0, 0, 1, 0.5f, 0, 1, 0, 1, 0.5f, 0, 0, 1, 1, 1, 1, 1, 1, 1], g.ToArray());
+            Assert.Equal(new Color(0.5f, 0.5f, 0, 1), g.Evaluate(0.25f));
+            Assert.Equal(new Color(0.5f, 0.5f, 1, 1), g.Evaluate(0.75f));
+        }
+    }
 }

@@ -370,6 +370,34 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         AllocationWindow.AssertNone(before);
     }
 
+    [Fact]
+    public void A_layer_of_pooled_plates_switched_on_one_by_one_past_the_most_ever_on_makes_nothing()
+    {
+        using var bed = new UiBed(font: fonts.Font);
+        var layer = bed.Element("Plates", Vector2.Zero, new Vector2(1280, 720));
+        var plates = new List<SceneObject>();
+        for (var i = 0; i < 20; i++)
+            plates.Add(KeptGeometryTests.Plate.Build(bed, layer, new Vector2(-600 + 60 * i, 100), keeps: true).Root.SceneObject);
+        foreach (var p in plates) p.SetActive(false);
+        // each plate shown once, at most three at a time: the most the layer ever had on is three
+        for (var i = 0; i < plates.Count; i++)
+        {
+            plates[i].SetActive(true);
+            if (i >= 2) plates[i - 2].SetActive(false);
+            bed.Step();
+        }
+        foreach (var p in plates) p.SetActive(false);
+        bed.Step();
+
+        var before = AllocationWindow.Begin();
+        foreach (var p in plates)
+        {
+            p.SetActive(true);
+            bed.Step();
+        }
+        AllocationWindow.AssertNone(before);
+    }
+
     /// <summary>Frames until a walk goes through <paramref name="elements"/> elements, within a bound.</summary>
     private static void Walks(Hud hud, int elements)
     {
