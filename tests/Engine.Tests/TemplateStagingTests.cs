@@ -111,7 +111,7 @@ public class TemplateStagingTests
                 if (ka.Entries is not null)
                 {
                     Assert.NotSame(ka.Entries, kb.Entries);
-                    Assert.NotSame(ka.Entries[0], kb.Entries[0]);
+                    Assert.NotSame(ka.Entries[0], kb.Entries![0]);
                     Assert.Same(kb.Entries[0].Hand, again.Transform.Find("Body/Hand"));
                 }
             }

@@ -16,14 +16,14 @@ namespace tq.scene.view
         /// <summary>
         /// The actor after its teardown made ready to stand for another monster of the same kind: inactive, its
         /// tree back to what its making left (what was hung on it goes as it would with the object), every field
-        /// as a new actor's, its combat view let go. It reads as destroyed until <see cref="Revive"/>.
+        /// as a new actor's. It reads as destroyed until <see cref="Revive"/>; what held its combat view for the last
+        /// life reads as no actor from here on.
         /// </summary>
         internal void KeepForNext()
         {
             StopAllRoutines();
             SceneObject.SetActive(false);
             Life++;
-            skillView = null;
             // a script that kept the monster that left sees a destroyed one, as before actors were kept, never the next
             if (ScriptHost.LuaManager.Instance?.Binder is { } scripts)
             {
@@ -40,8 +40,7 @@ namespace tq.scene.view
         }
 
         /// <summary>
-        /// A kept actor taken for a new monster: live and active again. Its combat view for this life is made when
-        /// the combat display first looks it up: about half the monsters that come again leave before anything does.
+        /// A kept actor taken for a new monster: live and active again, its combat view the same object in its new life.
         /// </summary>
         internal void Revive()
         {

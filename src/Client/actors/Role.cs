@@ -37,8 +37,8 @@ namespace tq.scene.view
         public Transform effectRoot = null!;
         /// <summary>Whether the actor has been destroyed.</summary>
         public bool disposed;
-        /// <summary>The combat display's view of this actor, made with it; a kept actor's next life's at its first look-up (see <see cref="tq.game.play.RoleSkillScene"/>).</summary>
-        internal tq.game.play.RoleSkillView? skillView;
+        /// <summary>The combat display's view of this actor, made with it and kept through its lives (see <see cref="tq.game.play.RoleSkillScene"/>).</summary>
+        internal tq.game.play.RoleSkillView skillView = null!;
         /// <summary>The id of the actor's table row.</summary>
         public int dataId;
         /// <summary>The body's height above the root; getBodyHeight adds it to the root's height.</summary>

@@ -276,7 +276,7 @@ namespace tq.game.play
         public static bool ShowCombatText(stRTMagicUserCmd r)
         {
             var view = ClientRuntime.Current.Skills.Scene;
-            if ((view.getPlayer(r.dwUserTempID) ?? view.getBoss(r.dwUserTempID)) is not { show: true } target) return false;
+            if ((view.getPlayer(r.dwUserTempID).Live ?? view.getBoss(r.dwUserTempID).Live) is not { show: true } target) return false;
             var kind = r.byRetcode switch
             {
                 RTMAGICRET.RTMAGIC_SUCCESS => r.byLuck == 1 ? tq.manager.CombatTextPool.CRIT : tq.manager.CombatTextPool.DAMAGE,

@@ -8,20 +8,22 @@ using tq.util;
 namespace tq.game.play
 {
     /// <summary>
-    /// An actor of the registry as the combat display sees it, for one life of the actor: once the actor is kept for
-    /// another monster (its <see cref="Role.Life"/> moved on), a holder of this view sees a dead actor that is not
-    /// shown and does nothing to the monster it stands for now.
+    /// An actor of the registry as the combat display sees it, one view for all the actor's lives: a holder keeps the
+    /// <see cref="SkillRoleRef"/> its look-up gave, which reads as no actor once the actor is gone or kept for another
+    /// monster (its <see cref="Role.Life"/> moved on). The view itself does nothing to an actor that is gone.
     /// </summary>
     public sealed class RoleSkillView(Role role) : ISkillRole, ISkillStageRole, ISkillHitRole
     {
         public Role Role { get; } = role;
-        private readonly int _life = role.Life;
 
-        /// <summary>The actor while it still stands for the monster this view was made for, else null.</summary>
-        private Role? Live => Role.Life == _life ? Role : null;
+        /// <summary>The actor while it stands in the scene, else null.</summary>
+        private Role? Live => Role.disposed || !Role.IsAlive() ? null : Role;
+
+        /// <summary>The actor's life while it stands in the scene; -1 once it is gone or waits kept for another monster.</summary>
+        public int Life => Live is { } r ? r.Life : -1;
 
         public uint TempId => Live?.id ?? 0;
-        public bool show => Live is { } r && r.show && r.IsAlive();
+        public bool show => Live is { } r && r.show;
         public bool isSelf => Live is Player p && p.isSelf;
         public bool IsBossView => Live is Boss b && (b.pet || b.GetNpcConfig() is { rank: > 0 });
 
@@ -34,10 +36,10 @@ namespace tq.game.play
             }
         }
 
-        public Vector3 ServerPosVec3 => Live is { } r && r.IsAlive() ? r.trans.Position : Vector3.Zero;
-        public SceneObject? gameObject => Live is { } r && r.IsAlive() ? r.SceneObject : null;
-        public Transform? flyingBind => Live is { } r ? r.flyingBind ?? (r.IsAlive() ? r.trans : null) : null;
-        public Transform? hitBind => Live is { } r ? r.hitBind ?? (r.IsAlive() ? r.trans : null) : null;
+        public Vector3 ServerPosVec3 => Live is { } r ? r.trans.Position : Vector3.Zero;
+        public SceneObject? gameObject => Live?.SceneObject;
+        public Transform? flyingBind => Live is { } r ? r.flyingBind ?? r.trans : null;
+        public Transform? hitBind => Live is { } r ? r.hitBind ?? r.trans : null;
 
         public void SetPos(Vector3 position, float yOffset) => Live?.SetPos(position, (int)yOffset);
         public void setRotation(Vector3 destination, Vector3 current) => Live?.setRotation(destination, current);
@@ -115,15 +117,16 @@ namespace tq.game.play
     }
 
     /// <summary>
-    /// The registry of the current map as the combat display looks actors up; one view per actor, kept by the actor
-    /// (a weak table of them made its entries and grew and swept its arrays for every monster that came again).
+    /// The registry of the current map as the combat display looks actors up: each actor's own view, made with it and
+    /// kept through its lives, with the life it is in now (a view a life made one object for each monster that came
+    /// again in a kept actor).
     /// </summary>
     public sealed class RoleSkillScene(Func<RoleLayer?> layer) : ISkillScene
     {
-        private static RoleSkillView? View(Role? r) => r is not null && r.IsAlive() && !r.disposed ? r.skillView ??= new RoleSkillView(r) : null;
+        private static SkillRoleRef View(Role? r) => new(r is not null && r.IsAlive() && !r.disposed ? r.skillView : null);
 
-        public ISkillRole? getPlayer(uint id) => View(layer()?.getPlayer(id));
-        public ISkillRole? getBoss(uint id) => layer() is { } l ? View((Role?)l.getBoss(id) ?? l.getNpc(id)) : null;
-        public ISkillRole? getMainPlayer() => View(layer()?.getMainPlayer());
+        public SkillRoleRef getPlayer(uint id) => View(layer()?.getPlayer(id));
+        public SkillRoleRef getBoss(uint id) => layer() is { } l ? View((Role?)l.getBoss(id) ?? l.getNpc(id)) : default;
+        public SkillRoleRef getMainPlayer() => View(layer()?.getMainPlayer());
     }
 }

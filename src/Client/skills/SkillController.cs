@@ -81,8 +81,9 @@ namespace tq.game
 
         private static T? Arg<T>(object?[]? args) where T : class => args is { Length: > 0 } && args[0] is T t ? t : null;
 
-        private static ISkillRole? Player(uint id) => Hooks.Scene.getPlayer(id);
-        private static ISkillRole? Boss(uint id) => Hooks.Scene.getBoss(id);
+        // the actors for the report being shown; nothing here keeps them past it
+        private static ISkillRole? Player(uint id) => Hooks.Scene.getPlayer(id).Live;
+        private static ISkillRole? Boss(uint id) => Hooks.Scene.getBoss(id).Live;
 
         // ---- attack reports ----
 

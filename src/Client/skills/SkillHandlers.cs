@@ -151,8 +151,8 @@ namespace tq.game.skill
             if (_attack is null || scene is null) return null;
             return SkillShowData.Sides((int)_attack.byAttackType).SenderIsPlayer switch
             {
-                true => scene.getPlayer(_attack.dwUserTempID),
-                false => scene.getBoss(_attack.dwUserTempID),
+                true => scene.getPlayer(_attack.dwUserTempID).Live,
+                false => scene.getBoss(_attack.dwUserTempID).Live,
                 null => null,
             };
         }
@@ -162,8 +162,8 @@ namespace tq.game.skill
             if (_attack is null || scene is null) return null;
             return SkillShowData.Sides((int)_attack.byAttackType).TargetIsPlayer switch
             {
-                true => scene.getPlayer(_attack.dwDefenceTempID),
-                false => scene.getBoss(_attack.dwDefenceTempID),
+                true => scene.getPlayer(_attack.dwDefenceTempID).Live,
+                false => scene.getBoss(_attack.dwDefenceTempID).Live,
                 null => null,
             };
         }
@@ -411,7 +411,7 @@ namespace tq.game.skill
             if (_attack is not null)
             {
                 EventDispatcher.DispatchEvent(UIEventType.COLLECT_SKILL_END, [_attack.wdMagicType]);
-                if (scene?.getPlayer(_attack.dwUserTempID) is ISkillStageRole p) p.ResetCollectState(false);
+                if (scene?.getPlayer(_attack.dwUserTempID).Live is ISkillStageRole p) p.ResetCollectState(false);
             }
         }
     }

@@ -10,6 +10,9 @@ namespace tq.game
     public interface ISkillRole
     {
         uint TempId { get; }
+        /// <summary>Which life of its actor the view is in now: an actor kept after its monster left stands for the
+        /// next one in a new life, and a <see cref="SkillRoleRef"/> taken in the last reads as no actor.</summary>
+        int Life => 0;
         /// <summary>Whether the actor is drawn (hidden actors show no effects and no shows).</summary>
         bool show { get; }
         /// <summary>The main player's own actor.</summary>
@@ -41,21 +44,36 @@ namespace tq.game
         void BindSkillOnWeaponEffect(SceneObject fx);
     }
 
+    /// <summary>
+    /// An actor as a look-up found it: its view and the life the actor was in then. An actor's view is one for all
+    /// its lives, so this is what a holder keeps across frames: once the actor is gone or stands for another monster,
+    /// <see cref="Live"/> is null and the holder reaches nothing. Read <see cref="Live"/> at each use; keep the ref,
+    /// never the view it gives.
+    /// </summary>
+    public readonly struct SkillRoleRef(ISkillRole? role)
+    {
+        private readonly ISkillRole? _role = role;
+        private readonly int _life = role?.Life ?? 0;
+
+        /// <summary>The actor while it is in the life it was found in, else null.</summary>
+        public ISkillRole? Live => _role is { } r && r.Life == _life ? r : null;
+    }
+
     /// <summary>The actors of the scene by temporary id, as the combat display looks them up.</summary>
     public interface ISkillScene
     {
-        ISkillRole? getPlayer(uint id);
-        ISkillRole? getBoss(uint id);
-        ISkillRole? getMainPlayer();
+        SkillRoleRef getPlayer(uint id);
+        SkillRoleRef getBoss(uint id);
+        SkillRoleRef getMainPlayer();
     }
 
     /// <summary>A scene with no actors: what the display sees before the actors are wired.</summary>
     public sealed class NoSkillScene : ISkillScene
     {
         public static readonly NoSkillScene Instance = new();
-        public ISkillRole? getPlayer(uint id) => null;
-        public ISkillRole? getBoss(uint id) => null;
-        public ISkillRole? getMainPlayer() => null;
+        public SkillRoleRef getPlayer(uint id) => default;
+        public SkillRoleRef getBoss(uint id) => default;
+        public SkillRoleRef getMainPlayer() => default;
     }
 
     /// <summary>How one projectile is flown: the carrier, the effect under it, the end points, the speed (world

@@ -41,6 +41,9 @@ public sealed class KeptMonsterTests
 
         public RoleLayer Layer => Actors.Layer!;
 
+        /// <summary>The content's tables (its skills' rows) opened beside the fixture's own rows.</summary>
+        public void OpenContent() => Assert.Equal("ok", _lua.Open(Realm.Client.Tests.Config.LuaWorld.ContentPack));
+
         /// <summary>Bodies of a model as its template makes them (the monster contract's animator, the bind data), parked in the pool.</summary>
         public void ParkBodies(string model, int count)
         {
@@ -58,7 +61,7 @@ public sealed class KeptMonsterTests
         public BossStatus Record(uint id, string model = Model, float size = 1.5f, uint hp = 40)
         {
             var cfg = new Config2.NpcConfig();
-            cfg.SetData(_lua.Row(new Config2.ConfigLuaState(_lua.Host), $"{{ id = 900, type = 1, kind = 0, rank = 0, modelId = \"{model}\", modelSize = {size}, isNotShowModel = 0, DeathType = '', DeathTime = 0 }}"));
+            cfg.SetData(_lua.Row(new Config2.ConfigLuaState(_lua.Host), $"{{ id = 900, type = 1, kind = 0, rank = 0, modelId = \"{model}\", modelSize = {size}, isNotShowModel = 0, monsterface = 0, DeathType = '', DeathTime = 0 }}"));
             var s = new BossStatus(null, cfg) { id = id, dataId = 900, hp = hp, maxhp = 50, dir = 3, cfg = cfg };
             DataRepository.Instance.addBossStatus(s);
             return s;
@@ -141,7 +144,6 @@ public sealed class KeptMonsterTests
         "mStatusBind", // the status point made for the last monster stays, emptied
         "_gripNextFrame", // the pull's next-frame call, made once
         "_nodeEffectRefresh", "_bodyLoaded", "_shadowLoaded", // callbacks made once for all its lives
-        "skillView", // the combat view: a new actor's comes with its making, a next life's with its first look-up
     };
 
     private static Dictionary<string, object?> Fields(Boss b)
@@ -191,7 +193,7 @@ public sealed class KeptMonsterTests
         var fresh = f.Come(record, new Vector3(4, 0, 2));
         var expected = Fields(fresh);
         var expectedTree = Tree(fresh);
-        var freshView = ((ISkillScene)new RoleSkillScene(() => f.Layer)).getBoss(9);
+        var freshView = ((ISkillScene)new RoleSkillScene(() => f.Layer)).getBoss(9).Live;
         Assert.NotNull(freshView);
         f.Actors.RemoveBoss(9);
         f.World.Assets.StepUntil(() => fresh.SceneObject.IsDestroyed);
@@ -205,45 +207,67 @@ public sealed class KeptMonsterTests
             Assert.True(Equals(value, seen[field]), $"{field} after \"{life}\" is {seen[field]}, a new actor's {value}");
         Assert.Equal(expectedTree, Tree(again));
         Assert.Same(again, f.Layer.getBoss(9));
-        Assert.Equal(9u, ((ISkillScene)new RoleSkillScene(() => f.Layer)).getBoss(9)!.TempId);
+        Assert.Equal(9u, ((ISkillScene)new RoleSkillScene(() => f.Layer)).getBoss(9).Live?.TempId);
     }
 
+    /// <summary>
+    /// What held the combat view of a monster that left reaches nothing: its ref reads as no actor once the actor is
+    /// kept for the next monster, or destroyed; the view itself does nothing to the actor while it waits between its
+    /// lives, so the next monster comes as a new one; the next monster's look-up gives the same view, live.
+    /// </summary>
     [Fact]
     public void The_last_monsters_combat_view_no_longer_reaches_the_actor_once_it_stands_for_the_next()
     {
         using var f = new Fixture();
         var scene = (ISkillScene)new RoleSkillScene(() => f.Layer);
         var dead = f.Come(f.Record(7), new Vector3(1, 0, 5));
-        var stale = scene.getBoss(7)!;
+        var stale = scene.getBoss(7);
+        var view = stale.Live!;
+        // a monster whose actor is not kept: destroyed with its monster
+        var kept = f.Layer.Kept;
+        f.Layer.Kept = null;
+        var lost = f.Come(f.Record(8, "mon_b"), new Vector3(2, 0, 5));
+        var lostRef = scene.getBoss(8);
+        f.Actors.RemoveBoss(8);
+        f.World.Assets.StepUntil(() => lost.SceneObject.IsDestroyed);
+        f.Layer.Kept = kept;
         f.Actors.RemoveBoss(7);
+
+        // between its lives: what the holders do reaches the waiting actor neither through the ref nor the view
+        void Act(ISkillRole? r)
+        {
+            r?.SetPos(new Vector3(50, 0, 50), 0);
+            r?.setRotation(new Vector3(0, 0, -9), new Vector3(50, 0, 50));
+            r?.PlaySkillHurt(new SkillShowData().Renew(1, 1, 7));
+            if (r is RoleSkillView v)
+            {
+                v.hurt = true;
+                v.attacking = true;
+            }
+            if (r is not null) r.death = true;
+        }
+        Act(stale.Live);
+        Act(view);
+        Assert.Equal((-1, true, 0u, false), (view.Life, view.death, view.TempId, view.show));
         var next = f.Come(f.Record(9), new Vector3(4, 0, 2));
         Assert.Same(dead, next);
-
         var at = next.trans.Position;
-        stale.SetPos(new Vector3(50, 0, 50), 0);
-        stale.setRotation(new Vector3(0, 0, -9), at);
-        stale.PlaySkillHurt(new SkillShowData().Renew(1, 1, 7));
-        ((RoleSkillView)stale).hurt = true;
-        ((RoleSkillView)stale).attacking = true;
-        stale.death = true;
+        Act(stale.Live);
+        Act(lostRef.Live);
         (string What, object? Seen, object? Expected)[] checks =
         [
-            ("the stale view's id", stale.TempId, 0u),
-            ("the stale view shown", stale.show, false),
-            ("the stale view's object", stale.gameObject, null),
-            ("the stale view's hit point", stale.hitBind, null),
-            ("the stale view's death", stale.death, true),
+            ("the last monster's ref", stale.Live, null),
+            ("the destroyed monster's ref", lostRef.Live, null),
             ("the next monster's place", next.trans.Position, at),
             ("the next monster's facing", next.dir, 3 * 45f),
             ("the next monster's hit tints", next.TintsWaiting, 0),
             ("the next monster's attack", next.attacking, false),
             ("the next monster's death", next.death, false),
-            ("the next monster's view", scene.getBoss(9)?.TempId, 9u),
+            ("the next monster's view", scene.getBoss(9).Live?.TempId, 9u),
+            ("the next monster's view the last one's", ReferenceEquals(scene.getBoss(9).Live, view), true),
         ];
         foreach (var (what, seen, expected) in checks)
             Assert.True(Equals(seen, expected), $"{what} is {seen}, not {expected}");
-        Assert.NotSame(stale, scene.getBoss(9));
-
     }
 
     [Fact]
@@ -403,35 +427,73 @@ public sealed class KeptMonsterTests
         Assert.Equal(wearer == "monster" ? 1 : 0, body.GetComponents<tq.view.MonsterCtrl>().Count);
     }
 
-    [Fact]
-    public void A_monster_coming_again_in_a_kept_actor_makes_nothing()
+    // the combat display's first look-up of a monster's life: its attack shown, its death shown
+    public static TheoryData<string> FirstLookUps => new() { "attack", "death" };
+
+    /// <summary>
+    /// A monster coming again in a kept actor makes nothing, nor does the combat display's first look-up of it in
+    /// its new life with what it shows there: its view is the actor's own through all its lives.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FirstLookUps))]
+    public void A_monster_coming_again_in_a_kept_actor_makes_nothing_nor_its_first_look_up(string by)
     {
         using var f = new Fixture();
+        f.OpenContent();
         f.ParkBodies(Model, 1);
         var scene = (ISkillScene)new RoleSkillScene(() => f.Layer);
-        // the tables, the pools and the bus's entries a coming and going fill once
-        for (uint id = 20; id < 24; id++)
+        var hooks = ClientRuntime.Current.Skills;
+        hooks.Scene = scene;
+        object Report(uint id) => by == "attack"
+            ? new stAttackMagicUserCmd { dwUserTempID = id, dwDefenceTempID = 1, wdMagicType = 101, level = 1, byAttackType = 2, aPosX = 40, aPosY = 40 }
+            : new stNpcDeathUserCmd { dwNpcTempID = id, dwSrcTempID = 1 };
+        static void Show(object report)
         {
-            f.Come(f.Record(id), new Vector3(id - 18, 0, 3));
-            f.Actors.RemoveBoss(id);
+            if (report is stAttackMagicUserCmd attack) SkillController.Instance.onAttackReturn(attack);
+            else SkillController.Instance.onNpcDeath((stNpcDeathUserCmd)report);
         }
-        var record = f.Record(100);
-        // the id's box for its head information (24 B) is made ahead: the boxes are the process's, shared by the tests;
-        // so is the row's model name, which a table's row reads once for all its monsters (the fixture's rows are new)
-        tq.util.Boxed.Id(100);
-        _ = record.cfg!.modelId;
-        var before = AllocationWindow.Begin();
-        f.Actors.AddBoss(record, false, new Vector3(5, 0, 5));
-        var made = GC.GetAllocatedBytesForCurrentThread() - before;
-        var b = Assert.IsType<Boss>(f.Layer.getBoss(100));
-        f.World.Assets.StepUntil(() => b.body is not null);
-        // its object's name ("boss100", 40 B) is made only when read and its combat view (32 B) at its first
-        // look-up; the body's relay stays on the body and the pool's answers are lent; a new actor makes about 2.9 KB
-        Assert.True(made == 0, $"made {made} B");
-        Assert.Equal("boss100", b.SceneObject.Name);
-        var view = scene.getBoss(100);
-        Assert.Equal(100u, view?.TempId);
-        Assert.Same(view, scene.getBoss(100));
+        object Shown(Boss b) => by == "attack" ? (b.curSkillShowData as SkillShowData)?.skillId : b.death;
+        object expected = by == "attack" ? 101u : true;
+        try
+        {
+            // the tables, the pools, the bus's entries and the show's slots a coming, a report and a going fill once
+            for (uint id = 20; id < 24; id++)
+            {
+                var warm = f.Come(f.Record(id), new Vector3(id - 18, 0, 3));
+                Show(Report(id));
+                Assert.Equal(expected, Shown(warm));
+                f.Actors.RemoveBoss(id);
+            }
+            var record = f.Record(100);
+            var report = Report(100);
+            // the id's box for its head information (24 B) is made ahead: the boxes are the process's, shared by the tests;
+            // so is the row's model name, which a table's row reads once for all its monsters (the fixture's rows are new)
+            tq.util.Boxed.Id(100);
+            _ = record.cfg!.modelId;
+            var before = AllocationWindow.Begin();
+            f.Actors.AddBoss(record, false, new Vector3(5, 0, 5));
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            var b = Assert.IsType<Boss>(f.Layer.getBoss(100));
+            f.World.Assets.StepUntil(() => b.body is not null);
+            // its object's name ("boss100", 40 B) is made only when read; the body's relay stays on the body and the
+            // pool's answers are lent; a new actor makes about 2.9 KB
+            Assert.True(made == 0, $"the coming made {made} B");
+
+            before = AllocationWindow.Begin();
+            var view = scene.getBoss(100).Live;
+            Show(report);
+            made = GC.GetAllocatedBytesForCurrentThread() - before;
+            // a view made for each life took 32 B at its first look-up
+            Assert.True(made == 0, $"the first look-up and the {by} shown made {made} B");
+            Assert.Equal((100u, expected), (view?.TempId, Shown(b)));
+            Assert.Equal("boss100", b.SceneObject.Name);
+            Assert.Same(view, scene.getBoss(100).Live);
+        }
+        finally
+        {
+            SkillController.Dispose();
+            hooks.Reset();
+        }
     }
 
     [Fact]

@@ -255,14 +255,14 @@ public sealed class RoleSkillViewTests
         {
             var b = w.Monster(100 + (uint)i, Vector3.Zero);
             var before = AllocationWindow.Begin();
-            var view = scene.getBoss(b.id);
-            var again = scene.getBoss(b.id);
+            var view = scene.getBoss(b.id).Live;
+            var again = scene.getBoss(b.id).Live;
             made += GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Same(view, again);
             Assert.Same(b, Assert.IsType<RoleSkillView>(view).Role);
         }
         // a weak table of the views made an entry and grew its arrays at each first look-up, some 90 B a monster
         Assert.Equal(0, made);
-        Assert.Same(scene.getBoss(100), new RoleSkillScene(() => w.Layer).getBoss(100));
+        Assert.Same(scene.getBoss(100).Live, new RoleSkillScene(() => w.Layer).getBoss(100).Live);
     }
 }

@@ -86,8 +86,8 @@ namespace Client.Tests.Skills
         public readonly Dictionary<uint, BoxRole> Players = new(), Bosses = new();
         public BoxRole? Main;
 
-        public ISkillRole? getPlayer(uint id) => Players.GetValueOrDefault(id);
-        public ISkillRole? getBoss(uint id) => Bosses.GetValueOrDefault(id);
-        public ISkillRole? getMainPlayer() => Main;
+        public SkillRoleRef getPlayer(uint id) => new(Players.GetValueOrDefault(id));
+        public SkillRoleRef getBoss(uint id) => new(Bosses.GetValueOrDefault(id));
+        public SkillRoleRef getMainPlayer() => new(Main);
     }
 }

@@ -23,6 +23,8 @@ public sealed class FakeRole : ISkillRole, ISkillHitRole
     }
 
     public uint TempId { get; }
+    /// <summary>Moved on to stand the actor for another (a kept monster's next life).</summary>
+    public int Life { get; set; }
     public bool show { get; set; } = true;
     public bool isSelf { get; set; }
     public bool IsBossView { get; set; }
@@ -73,7 +75,7 @@ public sealed class FakeScene : ISkillScene
     public readonly Dictionary<uint, FakeRole> Players = new(), Bosses = new();
     public FakeRole? Main;
 
-    public ISkillRole? getPlayer(uint id) => Players.GetValueOrDefault(id);
-    public ISkillRole? getBoss(uint id) => Bosses.GetValueOrDefault(id);
-    public ISkillRole? getMainPlayer() => Main;
+    public SkillRoleRef getPlayer(uint id) => new(Players.GetValueOrDefault(id));
+    public SkillRoleRef getBoss(uint id) => new(Bosses.GetValueOrDefault(id));
+    public SkillRoleRef getMainPlayer() => new(Main);
 }

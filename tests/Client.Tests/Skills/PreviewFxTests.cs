@@ -55,15 +55,21 @@ public sealed class PreviewFxTests : IDisposable
     }
 
     [Theory]
-    // skill, effect bound at the hit point (null: nothing)
-    [InlineData(1, "spark(Clone)")]      // the first of a listed pair
-    [InlineData(2, null)]                // "0" is none
-    [InlineData(9, null)]                // no row
-    public void A_hit_preview_shows_the_first_listed_effect(int skill, string? bound)
+    // skill, whether the actor stands for another monster before the effect arrives, effect bound at the hit point (null: nothing)
+    [InlineData(1, false, "spark(Clone)")]   // the first of a listed pair
+    [InlineData(2, false, null)]             // "0" is none
+    [InlineData(9, false, null)]             // no row
+    [InlineData(1, true, null)]              // the effect goes back to the pool unshown
+    public void A_hit_preview_shows_the_first_listed_effect(int skill, bool movedOn, string? bound)
     {
         var m = new TestFxManager();
         m.ShowHitSkillFx(_role, skill);
-        if (bound is null) _w.Step(20);
+        if (movedOn)
+        {
+            _role.Life++;
+            _w.StepUntil(() => m.Pool!.ParkedCount("fx/spark.ab") == 1);
+        }
+        else if (bound is null) _w.Step(20);
         else _w.StepUntil(() => _role.Calls.Count > 0);
         Assert.Equal(bound is null ? [] : ["hit"], _role.Calls.ToArray());
         if (bound is not null) Assert.Equal(bound, _role.Bound.Single().Name);

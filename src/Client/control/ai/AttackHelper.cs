@@ -367,11 +367,11 @@ namespace tq.game.ai
         public void PlayInjuredBoss(uint atkTargetID, Config2.SkillConfig skillCfg)
         {
             var scene = ClientRuntime.Current.Skills.Scene;
-            var facing = scene.getMainPlayer()?.gameObject?.Transform.EulerAngles.Y ?? 0;
+            var facing = scene.getMainPlayer().Live?.gameObject?.Transform.EulerAngles.Y ?? 0;
             GetInjuredBoss(atkTargetID, skillCfg, ClientRuntime.Current.Game.MainUserPos(), facing);
             // one record for every victim and every hit, filled for each: the actors read it in the call and keep nothing
             foreach (var b in injuredBossList)
-                (scene.getBoss(b.id) ?? scene.getPlayer(b.id))?.PlaySkillHurt(_injuredShow.Renew((uint)injuredBossSkillID, 0, b.id));
+                (scene.getBoss(b.id).Live ?? scene.getPlayer(b.id).Live)?.PlaySkillHurt(_injuredShow.Renew((uint)injuredBossSkillID, 0, b.id));
             injuredBossList.Clear();
         }
 

@@ -265,7 +265,7 @@ namespace tq.manager
             if (data.hasAtkPos)
             {
                 // without a main player there is no ground height to take: the point's own height (0) stands
-                var y = Hooks.Scene.getMainPlayer()?.gameObject?.Transform.Position.Y ?? 0;
+                var y = Hooks.Scene.getMainPlayer().Live?.gameObject?.Transform.Position.Y ?? 0;
                 data.pos.Y = y;
                 go.Transform.Position = data.pos;
                 return;
@@ -419,8 +419,9 @@ namespace tq.manager
             GetSceneFxRoot().SetActive(show);
         }
 
-        /// <summary>The player or monster of that id in the scene, or nil.</summary>
-        public ISkillRole? GetRoleByTempId(uint id) => Hooks.Scene.getPlayer(id) ?? Hooks.Scene.getBoss(id);
+        /// <summary>The player or monster of that id in the scene, or nil: for the moment (a holder across frames keeps
+        /// the scene's <see cref="SkillRoleRef"/>).</summary>
+        public ISkillRole? GetRoleByTempId(uint id) => Hooks.Scene.getPlayer(id).Live ?? Hooks.Scene.getBoss(id).Live;
 
         /// <summary>Loads ahead the skill's self, skill and hit effects the device already has.</summary>
         public void PreloadSkillEffect(int skillId)

@@ -57,10 +57,10 @@ namespace tq.manager
     /// </summary>
     public sealed class TestFxManager : IFxManager
     {
-        public readonly struct ShowItem(int id, ISkillRole? target)
+        public readonly struct ShowItem(int id, SkillRoleRef target)
         {
             public readonly int id = id;
-            public readonly ISkillRole? target = target;
+            public readonly SkillRoleRef target = target;
         }
 
         internal GameObjectPool? goPool;
@@ -106,15 +106,23 @@ namespace tq.manager
 
         private static string First(string list) => list.Split(',') is { Length: > 1 } parts ? parts[0] : list;
 
-        private void Spawn(string name, int skillId, ISkillRole role, Action<SceneObject> arrived)
+        private void Spawn(string name, int skillId, ISkillRole role, Action<SceneObject, ISkillRole> arrived)
         {
             if (goPool is null || name.Length == 0 || !BundleNames.IsSafe(name)) return;
+            var held = new SkillRoleRef(role);
+            var pool = goPool;
             goPool.Spawn(Bundle(name), name, (go, _) =>
             {
                 if (!go.IsAlive()) return;
+                // the actor left, or stands for another monster, while the effect loaded: it goes back unshown
+                if (held.Live is not { } now)
+                {
+                    pool.Despawn(go!);
+                    return;
+                }
                 if (showRoot.IsAlive()) go!.Transform.SetParent(showRoot!.Transform, true);
-                arrived(go!);
-            }, [name, new ShowItem(skillId, role)]);
+                arrived(go!, now);
+            }, [name, new ShowItem(skillId, held)]);
         }
 
         private void settingCallBack(SceneObject go, float ms)
@@ -133,42 +141,42 @@ namespace tq.manager
             }
             var effect = First(row.skillEffect);
             if (effect.Length == 0) return;
-            Spawn(effect, skillId, role, go => BindFx(go, role, skillId));
-            if (row.selfEffectId.Length > 0) Spawn(row.selfEffectId, skillId, role, role.BindSkillOnBody);
+            Spawn(effect, skillId, role, (go, r) => BindFx(go, r, skillId));
+            if (row.selfEffectId.Length > 0) Spawn(row.selfEffectId, skillId, role, static (go, r) => r.BindSkillOnBody(go));
         }
 
         public void ShowConnectSkillFx(ISkillRole role, int skillId)
         {
             if (Row(skillId) is not { } row) return;
-            Spawn(row.skillEffect, skillId, role, go => BindFx(go, role, skillId));
-            Spawn(row.hitEffectId, skillId, role, go =>
+            Spawn(row.skillEffect, skillId, role, (go, r) => BindFx(go, r, skillId));
+            Spawn(row.hitEffectId, skillId, role, (go, r) =>
             {
                 settingCallBack(go, 1000);
                 Replay(go);
-                EventDispatcher.DispatchEvent(SkillEventType.CONNECT_SKILL_HIT_EFFECT, [go, skillId, role]);
+                EventDispatcher.DispatchEvent(SkillEventType.CONNECT_SKILL_HIT_EFFECT, [go, skillId, r]);
             });
         }
 
         public void showFlySkillFx(ISkillRole role, int skillId)
         {
             if (Row(skillId) is not { } row) return;
-            Spawn(row.flyId, skillId, role, go =>
+            Spawn(row.flyId, skillId, role, (go, r) =>
             {
                 settingCallBack(go, row.effectTm);
                 Replay(go);
-                if (row.guaRole == 4) role.BindHitSkillFx(go);
-                else role.BindSkillOnPos(go);
+                if (row.guaRole == 4) r.BindHitSkillFx(go);
+                else r.BindSkillOnPos(go);
             });
         }
 
         public void ShowHitSkillFx(ISkillRole role, int skillId)
         {
             if (Row(skillId) is not { } row || row.hitEffectId is "0" or "") return;
-            Spawn(First(row.hitEffectId), skillId, role, go =>
+            Spawn(First(row.hitEffectId), skillId, role, (go, r) =>
             {
                 settingCallBack(go, 1000);
                 Replay(go);
-                role.BindHitSkillFx(go);
+                r.BindHitSkillFx(go);
             });
         }
 
