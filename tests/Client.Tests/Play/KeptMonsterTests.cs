@@ -452,7 +452,7 @@ public sealed class KeptMonsterTests
             if (report is stAttackMagicUserCmd attack) SkillController.Instance.onAttackReturn(attack);
             else SkillController.Instance.onNpcDeath((stNpcDeathUserCmd)report);
         }
-        object Shown(Boss b) => by == "attack" ? (b.curSkillShowData as SkillShowData)?.skillId : b.death;
+        object? Shown(Boss b) => by == "attack" ? (b.curSkillShowData as SkillShowData)?.skillId : b.death;
         object expected = by == "attack" ? 101u : true;
         try
         {
