@@ -60,6 +60,18 @@ public sealed class PoolTests : IDisposable
 
     public static TheoryData<string, Action<PoolTests, SceneObjectPool>> KeptRecords => new()
     {
+        // more instances parked at once than ever before made a record each (the parking's own list of children grown
+        // before, as a fight grows it once)
+        {
+            "one instance parked before and taken out again", (t, pool) =>
+            {
+                foreach (var go in t.SpawnMany(pool, "model/m1.ab", "m1", 1)) pool.Despawn(go);
+                foreach (var go in t.SpawnMany(pool, "model/m1.ab", "m1", 1)) go.Transform.SetParent(null, false);
+                var held = Enumerable.Range(0, 12).Select(_ => new SceneObject(pool.root!.Engine, "held")).ToList();
+                foreach (var o in held) o.Transform.SetParent(pool.root!.Transform, false);
+                foreach (var o in held) o.Transform.SetParent(null, false);
+            }
+        },
         {
             "parking records kept from another bundle's instances, taken out again and placed by their new owner", (t, pool) =>
             {
