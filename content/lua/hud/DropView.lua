@@ -49,13 +49,18 @@ function DropView.ColorOf(quality)
 end
 
 -- 拿掉的掉落物的底板、图标、名字按钮和格子上的跟随点收起来留给下一件：掉落物不停地来去，每件都新做一套对象太费。
--- 很多人在一张图上打怪时地上的越积越多，每多一件都要新做一套，所以提前做：没有收着的时候一次做到 RESERVE 套
--- （已有那么多就再做 BATCH 套）。收着的加在场的最多留到这张图上同时在场的最多件数再多 BATCH 套，不超过
--- SPARE_MAX；换地图时多于 RESERVE 的销毁。跟随点随旧场景没了，新场景就绪时给收着的重新做好。
+-- 很多人在一张图上打怪时地上的越积越多，每多一件都要新做一套，所以提前做：场景就绪（主界面做好）后在之后的帧里
+-- 每帧做 STEP 套，做到 RESERVE 套；收着的少于 BATCH / 2 套时同样每帧 STEP 套，做到在场的再多 BATCH 套。
+-- 一次做一百多套要十毫秒上下，玩家在第一次打怪掉东西时会觉出一顿；每帧几套不到一毫秒。
+-- 提前做的还没做到时来了一件，眼前这一件现做一套。
+-- 收着的加在场的最多留到这张图上同时在场的最多件数再多 BATCH 套，不超过 SPARE_MAX；换地图时多于 RESERVE 的销毁。
+-- 跟随点随旧场景没了，新场景就绪后同样每帧几套地给收着的重新做好。
 -- 跟随点挪到下一件的格子上；各对象的名字不带编号，换一件不必再起名
-local RESERVE, BATCH, SPARE_MAX = 128, 16, 256
+local RESERVE, BATCH, SPARE_MAX, STEP = 128, 16, 256, 8
+DropView.STEP = STEP
 
--- 新做一套，收起来：一个零大小的点跟着格子在屏幕上的位置，图标以它为中心，名字在图标上方
+-- 新做一套，收起来：一个零大小的点跟着格子在屏幕上的位置，图标以它为中心，名字在图标上方。
+-- sprite 为 nil（提前做的，还没来过一件）时图标先空着，摆上一件时再换上它的
 function DropView.Make(canvas, sprite)
   local entry = {}
   entry.root = K.Panel(canvas, "Drop", 0, 0, 0, 0, "#00000000")
@@ -77,13 +82,44 @@ function DropView.MakePoint(entry)
   H.SetActive(entry.point, false)
 end
 
--- 没有收着的：在场的加收着的先做到 RESERVE 套，已有那么多就再做 BATCH 套（一共不超过 SPARE_MAX，至少做眼前这一套）
-function DropView.MakeAhead(canvas, sprite)
-  DropView.spare = DropView.spare or {}
-  local alive = #DropView.spare + (DropView.count or 0)
-  local n = alive < RESERVE and RESERVE - alive or BATCH
-  n = math.max(1, math.min(n, SPARE_MAX - alive))
-  for _ = 1, n do DropView.Make(canvas, sprite) end
+-- 在场的加收着的做到 n 套（不超过 SPARE_MAX）：从下一帧起每帧做 STEP 套
+function DropView.Ahead(n)
+  n = math.min(n, SPARE_MAX)
+  if n > (DropView.want or 0) then DropView.want = n end
+  if DropView.beat == nil and UpdateBeat ~= nil then DropView.beat = UpdateBeat:Add(DropView.Spread) end
+end
+
+-- 一帧的份，连同这一帧里为眼前的一件现做的一共不超过 STEP 套：先给收着的补上跟随点，再做新的；
+-- 都做好了就不再每帧来
+function DropView.Spread()
+  local made = DropView.madeAtOnce or 0
+  DropView.madeAtOnce = 0
+  local canvas = DropView.Canvas()
+  for _, entry in ipairs(DropView.spare) do
+    if not entry.root:IsDestroyed() and (entry.point == nil or entry.point:IsDestroyed()) then
+      if made >= STEP then return end
+      DropView.MakePoint(entry)
+      made = made + 1
+    end
+  end
+  -- 图标先用最近来的一件的：同一种东西常常接着掉，摆上时就不必再换
+  while #DropView.spare + (DropView.count or 0) < (DropView.want or 0) do
+    if made >= STEP then return end
+    DropView.Make(canvas, DropView.lastSprite)
+    made = made + 1
+  end
+  DropView.StopSpread()
+end
+
+function DropView.StopSpread()
+  if DropView.beat ~= nil then UpdateBeat:Remove(DropView.beat) end
+  DropView.beat = nil
+  DropView.want = 0
+end
+
+-- 收着的不多了：之后的帧里做到在场的再多 BATCH 套（至少 RESERVE 套）
+function DropView.KeepAhead()
+  if #DropView.spare < BATCH / 2 then DropView.Ahead(math.max(RESERVE, (DropView.count or 0) + BATCH)) end
 end
 
 -- 收着的加在场的最多留多少套：这张图上同时在场的最多件数再多 BATCH 套（至少 RESERVE 套，不超过 SPARE_MAX）
@@ -108,7 +144,9 @@ function DropView.Show(record)
   local canvas = DropView.Canvas()
   local entry = DropView.TakeSpare()
   if entry == nil then
-    DropView.MakeAhead(canvas, sprite)
+    -- 提前做的还没做到：眼前这一件现做一套
+    DropView.Make(canvas, sprite)
+    DropView.madeAtOnce = (DropView.madeAtOnce or 0) + 1
     entry = DropView.TakeSpare()
   end
   -- 图标换成这件的；同一种物品的图标已经在上面，不再去取
@@ -125,8 +163,10 @@ function DropView.Show(record)
     entry.point = H.GroundPoint(entry.root, "DropPoint", x, y)
   end
   DropView.shown[id] = entry
+  DropView.lastSprite = sprite
   DropView.count = (DropView.count or 0) + 1
   if DropView.count > (DropView.most or 0) then DropView.most = DropView.count end
+  DropView.KeepAhead()
   EventDispatcher.DispatchEvent("hud.drop.shown", { id, name })
 end
 
@@ -176,17 +216,17 @@ end
 
 -- 换地图：在场的都收起来，多于 RESERVE 的销毁，同时在场的最多件数从头数
 function DropView.LeaveMap()
+  -- 新场景就绪前不做：这时做的跟随点会落在要拆掉的场景里
+  DropView.StopSpread()
   DropView.HideAll()
   DropView.most = 0
   local spare = DropView.spare or {}
   while #spare > RESERVE do DropView.Let(table.remove(spare)) end
 end
 
--- 新场景就绪：收着的跟随点随旧场景没了，重新做好，下一件来时只挪过去
+-- 新场景就绪：收着的跟随点随旧场景没了，之后的帧里重新做好（下一件来时只挪过去），不够 RESERVE 套的接着做
 function DropView.Ready()
-  for _, entry in ipairs(DropView.spare or {}) do
-    if not entry.root:IsDestroyed() and (entry.point == nil or entry.point:IsDestroyed()) then DropView.MakePoint(entry) end
-  end
+  DropView.Ahead(RESERVE)
 end
 
 -- 不再用的一套的跟随点销毁（到这一帧结束）

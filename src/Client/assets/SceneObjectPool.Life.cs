@@ -43,8 +43,17 @@ public sealed partial class SceneObjectPool
             {
                 if (t - list[i].recoverTime < removeTime) continue;
                 ForgetAndDestroy(list[i].go);
+                Spare(list[i]);
                 list.RemoveAt(i);
             }
+    }
+
+    // a parking record of an instance that went, for the next park: the idle check lets instances go every minute,
+    // and the next fight parks as many again
+    private void Spare(PoolGoData entry)
+    {
+        entry.go = null;
+        _spareEntries.Push(entry);
     }
 
     private void ForgetAndDestroy(SceneObject? go)
@@ -59,7 +68,11 @@ public sealed partial class SceneObjectPool
     {
         if (pool is not { Count: > 0 }) return;
         foreach (var list in pool.Values)
-            foreach (var e in list) ForgetAndDestroy(e.go);
+            foreach (var e in list)
+            {
+                ForgetAndDestroy(e.go);
+                Spare(e);
+            }
         pool = new(StringComparer.Ordinal);
         CollectUtil.UnloadUnusedAssets();
         CollectUtil.SystemGC();
@@ -71,7 +84,11 @@ public sealed partial class SceneObjectPool
     {
         if (poolUIModel is not { Count: > 0 }) return;
         foreach (var list in poolUIModel.Values)
-            foreach (var e in list) ForgetAndDestroy(e.go);
+            foreach (var e in list)
+            {
+                ForgetAndDestroy(e.go);
+                Spare(e);
+            }
         poolUIModel = new(StringComparer.Ordinal);
     }
 

@@ -162,6 +162,15 @@ public sealed partial class SceneObjectPool
 
     // the parking records of instances handed out, for the next park: a fight parks and takes all the time
     private readonly Stack<PoolGoData> _spareEntries = new();
+    private int _recordsMade;
+
+    // records for as many instances as the lists may hold, made with a bundle's list: a fight parked a few more
+    // instances than ever before now and then, each time a new record (the records made stay: a map change's new lists
+    // take those made before)
+    private void RecordsUpTo(long total)
+    {
+        for (; _recordsMade < total; _recordsMade++) _spareEntries.Push(new PoolGoData());
+    }
 
     // the id of an answer given at once, boxed once: most answers are of parked instances
     private static readonly object NoRequestId = -1d;
@@ -253,7 +262,11 @@ public sealed partial class SceneObjectPool
         var table = ui ? poolUIModel ??= new(StringComparer.Ordinal) : pool ??= new(StringComparer.Ordinal);
         // with room for all it may park: a fight parks a bundle's instances a few more at a time, and each time the
         // list outgrew its room it made a new one
-        if (!table.TryGetValue(bundle, out var list)) table[bundle] = list = new(maxNum);
+        if (!table.TryGetValue(bundle, out var list))
+        {
+            table[bundle] = list = new(maxNum);
+            RecordsUpTo((long)maxNum * ((pool?.Count ?? 0) + (poolUIModel?.Count ?? 0)));
+        }
         // one instance parked twice would be handed out twice
         foreach (var e in list)
             if (ReferenceEquals(e.go, obj)) return;
@@ -263,7 +276,8 @@ public sealed partial class SceneObjectPool
             obj.Engine.Destroy(obj);
             return;
         }
-        var entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new PoolGoData();
+        if (_spareEntries.Count == 0) RecordsUpTo(_recordsMade + 1);
+        var entry = _spareEntries.Pop();
         entry.go = obj;
         entry.recoverTime = Now();
         list.Add(entry);

@@ -78,12 +78,15 @@ public static class HudKit
         return Ui.CreateElement(host, name, new Vector2(x, y), new Vector2(w, h));
     }
 
-    /// <summary>A new image element under the parent, with a sprite of an atlas, at a place and size.</summary>
-    public static SceneObject Image(SceneObject parent, string name, string atlas, string sprite, float x, float y, float w, float h)
+    /// <summary>
+    /// A new image element under the parent, with a sprite of an atlas, at a place and size; with no sprite (null) it
+    /// is made empty, for an element made ahead of what it will show, and given one by <see cref="SetSprite"/>.
+    /// </summary>
+    public static SceneObject Image(SceneObject parent, string name, string atlas, string? sprite, float x, float y, float w, float h)
     {
         var rt = Element(parent, name, x, y, w, h);
         var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = Sprite(atlas, sprite);
+        image.Sprite = sprite is null ? null : Sprite(atlas, sprite);
         if (image.Sprite?.Border is { } b && b != Vector4.Zero) image.Type = ImageType.Sliced;
         image.RaycastTarget = false;
         return rt.SceneObject;

@@ -78,7 +78,7 @@ public static class UiExtExports
     }
 
     private static ScriptClass HudKitClass() => new ScriptClass("tq.ui", "HudKit", typeof(HudKit))
-        .Static("Image", a => HudKit.Image(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
+        .Static("Image", a => HudKit.Image(Obj(a, 1), a.Text(2), a.Text(3), a.String(4), a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
         .StaticVoid("SetSprite", a => HudKit.SetSprite(Obj(a, 1), a.Text(2), a.Text(3)))
         .Static("Bar", a => HudKit.Bar(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Text(5), a.Float(6), a.Float(7), a.Float(8), a.Float(9)))
         .StaticVoid("SetBar", a => HudKit.WriteBar(Obj(a, 1), a.Number(2), a.Number(3), a.Chars(4)))

@@ -58,21 +58,60 @@ public sealed class PoolTests : IDisposable
         Assert.False(again.GetComponent<ScenePoolObject>()!.isDisposed);
     }
 
-    [Fact]
-    public void A_bundles_parking_makes_nothing_after_its_first_with_parking_records_kept_from_other_bundles()
+    public static TheoryData<string, Action<PoolTests, SceneObjectPool>> KeptRecords => new()
+    {
+        // more instances parked at once than ever before made a record each (the parking's own list of children grown
+        // before, as a fight grows it once)
+        {
+            "one instance parked before and taken out again", (t, pool) =>
+            {
+                foreach (var go in t.SpawnMany(pool, "model/m1.ab", "m1", 1)) pool.Despawn(go);
+                foreach (var go in t.SpawnMany(pool, "model/m1.ab", "m1", 1)) go.Transform.SetParent(null, false);
+                var held = Enumerable.Range(0, 12).Select(_ => new SceneObject(pool.root!.Engine, "held")).ToList();
+                foreach (var o in held) o.Transform.SetParent(pool.root!.Transform, false);
+                foreach (var o in held) o.Transform.SetParent(null, false);
+            }
+        },
+        {
+            "parking records kept from another bundle's instances, taken out again and placed by their new owner", (t, pool) =>
+            {
+                foreach (var go in t.SpawnMany(pool, "model/m1.ab", "m1", 12)) pool.Despawn(go);
+                foreach (var go in t.SpawnMany(pool, "model/m1.ab", "m1", 12)) go.Transform.SetParent(null, false);
+            }
+        },
+        // the idle check lets parked instances go every minute; each park after a check made a new record
+        {
+            "as many of the bundle's instances parked before and let go by the idle check", (t, pool) =>
+            {
+                var first = t.SpawnMany(pool, "model/m2.ab", "m2", 12);
+                foreach (var go in first) pool.Despawn(go);
+                t._w.Host.RunFor(60.1);
+                pool.CheckUnused();
+                t._w.Step();
+                Assert.All(first, go => Assert.True(go.IsDestroyed));
+                Assert.Equal(0, pool.ParkedCount("model/m2.ab"));
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptRecords))]
+    public void A_bundles_parking_makes_nothing_after_its_first_with_parking_records_kept(string kept, Action<PoolTests, SceneObjectPool> keep)
     {
         _w.Start();
         var pool = SceneObjectPool.Instance;
-        // parking records kept from another bundle's instances, taken out again and placed by their new owner
-        var other = SpawnMany(pool, "model/m1.ab", "m1", 12);
-        foreach (var go in other) pool.Despawn(go);
-        foreach (var go in SpawnMany(pool, "model/m1.ab", "m1", 12)) go.Transform.SetParent(null, false);
+        keep(this, pool);
         var made = SpawnMany(pool, "model/m2.ab", "m2", 12);
         pool.Despawn(made[0]);
+        var what = "a bundle's instances parked after its first, " + kept;
         var before = Realm.Tests.Shared.AllocationWindow.Begin();
         for (var i = 1; i < made.Count; i++) pool.Despawn(made[i]);
-        Realm.Tests.Shared.AllocationWindow.AssertNone(before, "a bundle's instances parked after its first");
+        Realm.Tests.Shared.AllocationWindow.AssertNone(before, what);
         Assert.Equal(12, pool.ParkedCount("model/m2.ab"));
+        // the records hold these instances, handed out last parked first
+        SceneObject? again = null;
+        pool.Spawn("model/m2.ab", "m2", (go, _) => again = go);
+        Assert.Same(made[^1], again);
     }
 
     [Fact]

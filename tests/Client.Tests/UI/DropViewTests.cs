@@ -209,6 +209,19 @@ public sealed class DropViewTests : ScriptedHud
             .Where(o => o.Name == "Drop" && !o.IsDestroyed).ToList();
     }
 
+    // one frame of the scripts' beats, where the view makes its interfaces ahead
+    private void Beat() => M.loop!.Update(0.016f, 0.016f);
+
+    private bool Spreading => Value("DropView.beat ~= nil") is true;
+
+    // the beats until the view has made all it makes ahead; it makes a few a frame, so a bound of frames far above
+    // what it needs only catches one that never ends
+    private void Settle()
+    {
+        for (var i = 0; i < 1000 && Spreading; i++) Beat();
+        Assert.False(Spreading, "the interfaces made ahead were never done");
+    }
+
     private void Remove(IEnumerable<uint> ids)
     {
         var removal = new stBatchRemoveMapObjectMapScreenUserCmd();
@@ -231,15 +244,22 @@ public sealed class DropViewTests : ScriptedHud
             Remove([id]);
             f.Frame();
         }
+        Settle();
         Assert.DoesNotContain(DropRoots(), o => o.ActiveSelf);
-        // the game state's table of drops and the canvas's list of what is shown on it have held as many before (they
-        // grow once to what they hold): sixty drops kept for another player, not shown, and sixty other elements
+        // the game state's table of drops, the canvas's list of what is shown on it and the engine's lists of what
+        // starts in the next frame (two, used by turns) have held as many before (they grow once to what they hold):
+        // sixty drops kept for another player, not shown, sixty other elements, and ten elements each of sixty drops
+        // first shown in each of two frames
         var others = Enumerable.Range(500, 60).Select(i => (uint)i).ToArray();
         foreach (var id in others) Lay(Record(id, 10001, id % 50, 9, owner: 999));
         Assert.DoesNotContain(DropRoots(), o => o.ActiveSelf);
         var canvas = (SceneObject)Value("DropView.Canvas()")!;
-        var probes = Enumerable.Range(0, 60).Select(_ => tq.ui.UIKit.Panel(canvas, "Probe", 0, 0, 4, 4, "#00000000")).ToList();
-        f.Frame();
+        var probes = new List<SceneObject>();
+        for (var turn = 0; turn < 2; turn++)
+        {
+            probes.AddRange(Enumerable.Range(0, 60 * 10).Select(_ => tq.ui.UIKit.Panel(canvas, "Probe", 0, 0, 4, 4, "#00000000")));
+            f.Frame();
+        }
         Remove(others);
         probes.ForEach(tq.ui.UIKit.Destroy);
         f.Frame();
@@ -272,6 +292,68 @@ public sealed class DropViewTests : ScriptedHud
         }
     }
 
+    public static TheoryData<string, bool, int> FirstDrops => new()
+    {
+        { "the first drop before the scene is ready", false, 0 },
+        { "the first drop in the frame the scene is ready", true, 0 },
+        { "the first drop a few frames after the scene is ready", true, 3 },
+    };
+
+    /// <summary>
+    /// The interfaces made ahead are made a few a frame once the scene is ready (or from the first drop, if it comes
+    /// first), not all in the frame of the first drop: made at once they took a frame of 8 to 10 ms at a player's first
+    /// kill. The first drop shows at once all the same, as its own, on an interface made ahead or one made for it;
+    /// then, as more drops lie in sight than were made ahead, more are made ahead of them, a few a frame, so that no
+    /// drop waits on a batch of them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FirstDrops))]
+    public void Interfaces_are_made_ahead_a_few_a_frame_and_the_first_drop_shows_at_once(string how, bool ready, int beatsBefore)
+    {
+        var step = (int)(long)Value("DropView.STEP")!;
+        Assert.InRange(step, 1, 16);
+        var made = DropRoots().Count;
+        // the interfaces made in the frame since the last look, no more than a frame's share
+        void Frame(string what)
+        {
+            Beat();
+            var now = DropRoots().Count;
+            Assert.True(now - made <= step, $"{how}, {what}: {now - made} interfaces made in one frame");
+            made = now;
+        }
+
+        if (ready) EventDispatcher.DispatchEvent("scene.all.ready", null);
+        for (var i = 0; i < beatsBefore; i++) Frame("before the first drop");
+        Lay(Record(Drop, 10001, 10, 12, number: 2));
+        Assert.True(Shown(Drop), how);
+        Assert.True(Root(Drop).ActiveSelf, how);
+        Assert.Equal("小还丹×2", LabelText(Drop).Value);
+        Assert.Equal(tq.ui.UIKit.ParseColor("#59FD43"), LabelText(Drop).Color);
+        Assert.Equal(PathUtil.LogicCenter2Real(new IntPoint(10, 12)), Point(Drop)!.Transform.Position);
+        Assert.True(Point(Drop)!.ActiveSelf, how);
+        // its icon, on an interface made with none
+        Assert.Equal("item_10001", Value($"DropView.shown[{Drop}].sprite"));
+        Frame("the first drop");
+        for (var i = 0; i < 1000 && Spreading; i++) Frame("making ahead");
+        Assert.False(Spreading, how);
+        var ahead = made;
+        Assert.True(ahead >= 100, $"{how}: {ahead} made ahead");
+
+        // far more drops come into sight than were made ahead, a few a frame: each finds one made ahead
+        var id = 1000u;
+        for (var frame = 0; DropRoots().Count(o => o.ActiveSelf) < ahead + 100; frame++)
+        {
+            Assert.True(frame < 1000, how);
+            for (var k = 0; k < 4; k++, id++)
+            {
+                Lay(Record(id, 10002, id % 60, id / 60 % 60));
+                Assert.True(Shown(id), $"{how}: drop {id}");
+            }
+            Assert.True(DropRoots().Count == made, $"{how}: an interface made for drop {id - 1}, none was ready");
+            Frame("more drops than ever in sight");
+        }
+    }
+
     /// <summary>
     /// What the view keeps is bounded: no more than the most drops in sight at once on the map and a few over them, nor
     /// more than a cap however many lay there; a map change lets go of all but the reserve, and once the new scene is
@@ -282,6 +364,7 @@ public sealed class DropViewTests : ScriptedHud
     public void What_is_kept_is_bounded_and_let_go_on_a_map_change()
     {
         Lay(Record(1, 10001, 30, 30));
+        Settle();
         var reserve = DropRoots().Count;
         Assert.True(reserve > 16, $"{reserve} made ahead");
 
@@ -312,6 +395,7 @@ public sealed class DropViewTests : ScriptedHud
         M.DoString("for _, e in ipairs(DropView.spare) do tq.ui.UIKit.Destroy(e.point) end");
         f.Frame();
         EventDispatcher.DispatchEvent("scene.all.ready", null);
+        Settle();
         M.DoString("__n = 0 for _, e in ipairs(DropView.spare) do if not e.point:IsDestroyed() and not e.point.activeSelf then __n = __n + 1 end end");
         Assert.Equal((long)reserve, M.GetObject("__n"));
         Lay(Record(2, 10001, 31, 30));
