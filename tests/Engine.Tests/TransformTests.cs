@@ -1,5 +1,6 @@
 using System.Numerics;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 
 namespace Realm.Engine.Tests;
 
@@ -28,6 +29,28 @@ public class TransformTests
         var o = t.Make("o");
         o.Transform.EulerAngles = new Vector3(x, y, z);
         Near(new Vector3(fx, fy, fz), o.Transform.Forward);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_holder_with_room_reserved_takes_its_first_children_without_allocating(int reserved)
+    {
+        // an actor's effect root is made with the actor and gets its first effect at a cast, in play
+        using var t = new TestEngine();
+        SceneObject[] Effects(string name) => [t.Make(name + " a"), t.Make(name + " b"), t.Make(name + " c"), t.Make(name + " d")];
+        // the engine's own first reparenting out of the roots, on another holder
+        var warm = t.Make("warm");
+        warm.Transform.ReserveChildren(4);
+        foreach (var e in Effects("warm")) e.Transform.SetParent(warm.Transform, false);
+        var holder = t.Make("holder");
+        holder.Transform.ReserveChildren(reserved);
+        var effects = Effects("fx");
+        var before = AllocationWindow.Begin();
+        foreach (var e in effects) e.Transform.SetParent(holder.Transform, false);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(4, holder.Transform.ChildCount);
+        Assert.True(reserved == 0 ? made > 0 : made == 0, made + " B");
     }
 
     [Fact]

@@ -20,6 +20,7 @@ namespace tq.scene.view
     public partial class Role : Behaviour
     {
         public const string EffectRootName = "effectRoot";
+        private const int EffectRootRoom = 4;
         public const string StatusBindName = "statusBind";
         public const string ShowHideModelEvent = "res.show.hide.model";
         public const string FirstLoadCompleteEvent = "res.first.load.complete";
@@ -190,6 +191,8 @@ namespace tq.scene.view
             var er = new SceneObject(Engine, EffectRootName);
             er.Transform.SetParent(trans, false);
             effectRoot = er.Transform;
+            // room for the effects a cast hangs on the body at once, made with the actor, not at its first cast
+            effectRoot.ReserveChildren(EffectRootRoom);
             _selectPos = new Vector3(0, 0.1f, 0);
             AddModelShowChangeListener();
             atkPos = Vector3.Zero;

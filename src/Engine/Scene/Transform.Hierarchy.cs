@@ -25,6 +25,12 @@ public readonly struct TransformChildren : IReadOnlyList<Transform>, IEquatable<
 
 public sealed partial class Transform
 {
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children ahead, so that a holder made with its object (an actor's
+    /// effect root) takes its first children in play without growing its list.
+    /// </summary>
+    public void ReserveChildren(int count) => ChildList.EnsureCapacity(count);
+
     public Transform GetChild(int index) =>
         (uint)index < (uint)ChildList.Count ? ChildList[index] : throw new ArgumentOutOfRangeException(nameof(index), index, Name + " has " + ChildList.Count + " children");
 
