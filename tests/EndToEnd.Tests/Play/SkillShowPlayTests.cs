@@ -26,7 +26,7 @@ namespace Realm.EndToEnd.Tests.Play;
 public sealed partial class SkillShowPlayTests : IDisposable
 {
     // where the careers' play begins in the town: by its wolves and herbs
-    private static readonly (int X, int Y) StartCell = (38, 34);
+    private static readonly (int X, int Y) StartCell = (40, 38);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-skills-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly ClientStatics _statics = new();
@@ -614,7 +614,7 @@ public sealed partial class SkillShowPlayTests : IDisposable
         var window = shots.SelectMany(n => new[] { "--screenshot-on", $"{Driver.ShotEvent}:{n}+{(n is "flight" or "hit" ? 0 : 1)}={Path.Combine(folder, "skills-" + n + ".png")}" }).ToArray();
         var seen = Play(4, new WorldOptions
         {
-            Bots = 30, StartX = 38, StartY = 34, PlayerHp = 1_000_000, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
+            Bots = 30, StartX = StartCell.X, StartY = StartCell.Y, PlayerHp = 1_000_000, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
         }, d => d.Screenshots(), out var story, window);
         Console.WriteLine("skill screenshots: " + folder);
         // the run ends once the last frame is written
