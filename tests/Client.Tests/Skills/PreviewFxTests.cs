@@ -69,7 +69,8 @@ public sealed class PreviewFxTests : IDisposable
             _role.Life++;
             _w.StepUntil(() => m.Pool!.ParkedCount("fx/spark.ab") == 1);
         }
-        else if (bound is null) _w.Step(20);
+        // nothing listed: nothing is asked of the pool, so nothing can arrive later
+        else if (bound is null) _w.StepUntil(() => m.Pool!.pendingLoad.Count == 0 && (m.Pool.nextlist?.Count ?? 0) == 0);
         else _w.StepUntil(() => _role.Calls.Count > 0);
         Assert.Equal(bound is null ? [] : ["hit"], _role.Calls.ToArray());
         if (bound is not null) Assert.Equal(bound, _role.Bound.Single().Name);
