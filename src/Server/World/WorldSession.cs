@@ -122,6 +122,7 @@ public sealed partial class WorldSession
                 if (!CommandFactory.TryDecode(frame.Key, frame.Body, out var cmd, out var error))
                 {
                     Refused("frame " + frame.ByCmd + "," + frame.ByParam, error ?? "not in the catalogue");
+                    _world.CountFrame();
                     continue;
                 }
 
@@ -130,6 +131,7 @@ public sealed partial class WorldSession
                     if (Handle(cmd) is { } refused) Refused(refused);
                     _world.FlushPending();
                 }
+                _world.CountFrame();
             }
         }
         catch (Exception e) when (e is (IOException or ObjectDisposedException) && (_overflowed || _session.Connection.IsClosed))

@@ -18,6 +18,7 @@ public sealed partial class WorldState : IDisposable
     private int _nextTempId = 100_000;
     private DateTimeOffset _nextTick, _nextSave;
     private long _tickCount;
+    private long _framesRead;
     private bool _disposed;
 
     internal readonly object Gate = new();
@@ -58,6 +59,13 @@ public sealed partial class WorldState : IDisposable
     public uint NextTempId() => (uint)Interlocked.Increment(ref _nextTempId);
 
     public long Ticks => Interlocked.Read(ref _tickCount);
+
+    /// <summary>Frames read from every session so far, each handled (or refused) and its answers queued by the time
+    /// it is counted: what a caller that drives <see cref="WorldOptions.Time"/> itself waits on to keep the world's
+    /// reading up with its clock.</summary>
+    public long FramesRead => Interlocked.Read(ref _framesRead);
+
+    internal void CountFrame() => Interlocked.Increment(ref _framesRead);
 
     /// <summary>The map instance of a map id, made on first use; null for a map the tables do not have.</summary>
     internal MapInstance? Map(int id)

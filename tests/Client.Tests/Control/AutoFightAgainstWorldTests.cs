@@ -79,12 +79,11 @@ public sealed class AutoFightAgainstWorldTests : WorldTestBase
         _now += FrameMs;
         Core.Clock.GameSeconds += (float)(FrameMs / 1000);
         var sent = _sent.Count;
+        var read = World.FramesRead;
         Frame(FrameMs);
-        // the world reads what was sent on its own threads: a frame that sent something gives it a moment of real
-        // time, so a blow or a step reaches it at about the game time it was sent
-        if (_sent.Count == sent) return;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalMilliseconds < 2) Thread.Yield();
+        // the world reads what was sent on its own threads: a frame that sent something waits until the world has
+        // read it, so a blow or a step reaches it at the game time it was sent
+        AwaitWorldReading(read, _sent.Count - sent);
     }
 
     private void StepUntil(Func<bool> condition, string what, int frames = 600) =>

@@ -62,6 +62,28 @@ public abstract class WorldTestBase : NetTestBase
         return services;
     }
 
+    /// <summary>The world behind the gateway (after <see cref="JoinWorld"/>).</summary>
+    private protected WorldState World => _world ??= (WorldState)Services.Services.GetService(typeof(WorldState))!;
+    private WorldState? _world;
+
+    /// <summary>
+    /// For a test that steps the world's clock with its frames: waits until the world has read <paramref name="sent"/>
+    /// frames more than <paramref name="before"/> (its <see cref="WorldState.FramesRead"/> before the frame that sent
+    /// them). The world reads on threads of its own and checks steps, blows and message rates on its clock: read late
+    /// on a loaded machine, a frame's moves arrive in one instant of that clock and are refused as a burst.
+    /// </summary>
+    private protected void AwaitWorldReading(long before, int sent)
+    {
+        if (sent <= 0) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (World.FramesRead < before + sent)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException($"the world read {World.FramesRead - before} of the {sent} frames sent to it in 30 s");
+            Thread.Yield();
+        }
+    }
+
     private protected static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
 
     /// <summary>Logs in, makes a character of <paramref name="career"/> named <paramref name="name"/>, picks it and

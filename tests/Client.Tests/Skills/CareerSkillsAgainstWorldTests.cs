@@ -59,10 +59,9 @@ public sealed class CareerSkillsAgainstWorldTests : WorldTestBase
         _time.Advance(TimeSpan.FromMilliseconds(FrameMs));
         Core.Clock.GameSeconds += (float)(FrameMs / 1000);
         var sent = _sent.Count;
+        var read = World.FramesRead;
         Frame(FrameMs);
-        if (_sent.Count == sent) return;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalMilliseconds < 2) Thread.Yield();
+        AwaitWorldReading(read, _sent.Count - sent);
     }
 
     private void StepUntil(Func<bool> condition, string what, int frames = 600) =>
