@@ -189,6 +189,16 @@ internal static class PoolOwnerFiles
         }
     }
 
+    /// <summary>The bus id of the death listener, -1 when there is none.</summary>
+    public static double ListenId
+    {
+        get
+        {
+            ForgetOldBus();
+            return s_listenId;
+        }
+    }
+
     /// <summary>Whether the death listener is on the bus.</summary>
     public static bool Listening => s_listenId >= 0 && s_listenBus == EventDispatcher.Resets && EventDispatcher.HasEventListener(ScenePoolObject.NpcDeathEvent, s_listenId);
 
@@ -304,6 +314,12 @@ public sealed class ScenePoolObject : Behaviour
     // the file it is in (by _filedOwner), if any
     private List<ScenePoolObject>? _file;
     private uint _filedOwner;
+
+    /// <summary>
+    /// The bus id of the listener the instance hears its owner's death by, -1 when it hears none: one listener
+    /// serves every filed instance, so this is that listener's id while the instance is filed.
+    /// </summary>
+    public double ownerDeadListenId => Filed ? PoolOwnerFiles.ListenId : -1;
 
     /// <summary>Whether the instance is filed to hear its owner's death.</summary>
     internal bool Filed

@@ -23,6 +23,8 @@ public sealed partial class CameraCtrl
     public bool camCtrlShowParamBool;
     public bool isBluring;
     public float blurTime = 1, blurOverTime = 1, blurStartTime = -1, blurCurTime = -1, blurCount;
+    /// <summary>A value kept for the scripts; the wave transition does not read it.</summary>
+    public float blurRange;
 
     private static Config2.ConfigAsset2? Tables => Config2.ConfigAsset2.Instance.ready ? Config2.ConfigAsset2.Instance : null;
 

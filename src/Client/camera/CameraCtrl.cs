@@ -74,13 +74,47 @@ public sealed partial class CameraCtrl : Behaviour
     public AnimationCurve? anim;
     public float cur_Time, ly, c_value;
     public Vector3 curpos, curRotation, tPos, rotaVec;
+    /// <summary>Values kept for the scripts; the client itself neither reads nor sets them.</summary>
+    public Vector3 shakeVec, curCamPos;
     public double compCurTime = -1;
     public float oldAngleX = 9999, oldAngleY = 9999, oldDistance = 9999;
     /// <summary>Limits of turning up and down and the turning sensitivity: values kept for the scripts; the client itself does not read them.</summary>
     public float RotateUpLimit, RotateDownLimit = 90, RotateSensitivity = 3;
     public bool canRotateCamera;
     private readonly Random _shakeRandom = new(11);
-    private readonly List<(string name, double id)> _listeners = new();
+
+    /// <summary>The bus ids of the camera's event listeners, -1 while not registered.</summary>
+    public double camBlurListenId = -1, camCtrlListenId = -1, camToNpcListenId = -1, camShakeListenId = -1, camShakeStopListenId = -1,
+        camMoveJoyId = -1, camOpen_phptograp = -1, set_camera_poro = -1, camClose_phptograp = -1, Open_task_phptograp = -1,
+        Close_task_phptograp = -1, phptograp_move = -1, change_scence = -1, change_phptograp_color = -1, set_phptograp_diatance = -1,
+        recover_phptograp_diatance = -1, task_lookingfor = -1;
+    // the quick NPC view's listener, beside the close-up's
+    private double camToNpcTempListenId = -1;
+
+    private delegate ref double ListenerId(CameraCtrl c);
+
+    // every listener's event and id, for their removal
+    private static readonly (string name, ListenerId id)[] Listeners =
+    [
+        (UIEventType.START_CAMERA_BLUR, c => ref c.camBlurListenId),
+        (UIEventType.CHANGE_CAMCTRL_SHOW, c => ref c.camCtrlListenId),
+        (UIEventType.CAM_TARGET_TO_NPC, c => ref c.camToNpcListenId),
+        (UIEventType.CAM_TARGET_TO_NPC_TEMP, c => ref c.camToNpcTempListenId),
+        (UIEventType.CAM_SHAKE, c => ref c.camShakeListenId),
+        (UIEventType.CAM_SHAKE_STOP, c => ref c.camShakeStopListenId),
+        (UIEventType.MOVE_JOY_STICK, c => ref c.camMoveJoyId),
+        (UIEventType.TASK_LOOKINGFOR, c => ref c.task_lookingfor),
+        (UIEventType.OPEN_PHOTOGRAP, c => ref c.camOpen_phptograp),
+        (UIEventType.OPEN_TASK_PHOTOGRAP, c => ref c.Open_task_phptograp),
+        (UIEventType.CLOSE_PHOTOGRAP, c => ref c.camClose_phptograp),
+        (UIEventType.CLOSE_TASK_PHOTOGRAP, c => ref c.Close_task_phptograp),
+        (UIEventType.SET_PHOTOGRAP_DISTANCE, c => ref c.set_phptograp_diatance),
+        (UIEventType.SET_CAMERE_PORO, c => ref c.set_camera_poro),
+        (UIEventType.SET_PHOTOGRAP_COLOR, c => ref c.change_phptograp_color),
+        (UIEventType.PHOTOGRAP_MOVING, c => ref c.phptograp_move),
+        (UIEventType.CAMERA__CHANGE_SCENE_OVER, c => ref c.change_scence),
+        (UIEventType.RECOVER_PHOTOGRAP_DISTANCE, c => ref c.recover_phptograp_diatance),
+    ];
 
     /// <summary>The followed transform; a new one is handed to the orbit camera, whose focal point snaps to it.</summary>
     public Transform? target
@@ -119,6 +153,7 @@ public sealed partial class CameraCtrl : Behaviour
         camRock = new CameraRock(SceneObject, camera, 0.1f, 0.2f);
         RegisterListeners();
         OnBlurOver();
+        if (camDepth is not null) camDepth.Enabled = false;
         Phptograp_move_vec = Vector3.Zero;
         screenRect = new Vector4(0, 0, Engine.ScreenWidth, Engine.ScreenHeight);
         for (var i = 1; i <= 4; i++) Phptograp_d[i] = true;
@@ -127,35 +162,39 @@ public sealed partial class CameraCtrl : Behaviour
 
     protected override void OnDestroy() => RemoveListeners();
 
-    private void Listen(string name, EventDispatcher.EventBack handler) => _listeners.Add((name, EventDispatcher.AddEventListener(name, handler)));
+    private static void Listen(string name, ref double id, EventDispatcher.EventBack handler) => id = EventDispatcher.AddEventListener(name, handler);
 
     private void RemoveListeners()
     {
-        foreach (var (name, id) in _listeners) EventDispatcher.RemoveEventListener(name, id);
-        _listeners.Clear();
+        foreach (var (name, of) in Listeners)
+        {
+            ref var id = ref of(this);
+            if (id >= 0) EventDispatcher.RemoveEventListener(name, id);
+            id = -1;
+        }
     }
 
     private void RegisterListeners()
     {
         RemoveListeners();
-        Listen(UIEventType.START_CAMERA_BLUR, OnStartBlur);
-        Listen(UIEventType.CHANGE_CAMCTRL_SHOW, OnChangeShow);
-        Listen(UIEventType.CAM_TARGET_TO_NPC, OnCamToNpc);
-        Listen(UIEventType.CAM_TARGET_TO_NPC_TEMP, OnCamToNpcTemp);
-        Listen(UIEventType.CAM_SHAKE, a => camShake?.Shake(a is { Length: > 0 } ? Convert.ToString(a[0], System.Globalization.CultureInfo.InvariantCulture) : null));
-        Listen(UIEventType.CAM_SHAKE_STOP, _ => camShake?.StopShake());
-        Listen(UIEventType.MOVE_JOY_STICK, _ => { if (rpgCam is not null) rpgCam.isMoveJoy = true; });
-        Listen(UIEventType.TASK_LOOKINGFOR, _ => { if (rpgCam is not null) rpgCam.isTask_Lookingfor = true; });
-        Listen(UIEventType.OPEN_PHOTOGRAP, OnOpenPhoto);
-        Listen(UIEventType.OPEN_TASK_PHOTOGRAP, OnOpenPhoto);
-        Listen(UIEventType.CLOSE_PHOTOGRAP, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen(UIEventType.CLOSE_TASK_PHOTOGRAP, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen(UIEventType.SET_PHOTOGRAP_DISTANCE, a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.OnSet_Phptograp_Disetance(Num(a[0]), Num(a[1])); });
-        Listen(UIEventType.SET_CAMERE_PORO, OnSet_Cameraporo);
-        Listen(UIEventType.SET_PHOTOGRAP_COLOR, OnSetPhotoColor);
-        Listen(UIEventType.PHOTOGRAP_MOVING, a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
-        Listen(UIEventType.CAMERA__CHANGE_SCENE_OVER, a => rpgCam?.camera_Change_scence(a is { Length: > 0 } && a[0] is true));
-        Listen(UIEventType.RECOVER_PHOTOGRAP_DISTANCE, a =>
+        Listen(UIEventType.START_CAMERA_BLUR, ref camBlurListenId, OnStartBlur);
+        Listen(UIEventType.CHANGE_CAMCTRL_SHOW, ref camCtrlListenId, OnChangeShow);
+        Listen(UIEventType.CAM_TARGET_TO_NPC, ref camToNpcListenId, OnCamToNpc);
+        Listen(UIEventType.CAM_TARGET_TO_NPC_TEMP, ref camToNpcTempListenId, OnCamToNpcTemp);
+        Listen(UIEventType.CAM_SHAKE, ref camShakeListenId, a => camShake?.Shake(a is { Length: > 0 } ? Convert.ToString(a[0], System.Globalization.CultureInfo.InvariantCulture) : null));
+        Listen(UIEventType.CAM_SHAKE_STOP, ref camShakeStopListenId, _ => camShake?.StopShake());
+        Listen(UIEventType.MOVE_JOY_STICK, ref camMoveJoyId, _ => { if (rpgCam is not null) rpgCam.isMoveJoy = true; });
+        Listen(UIEventType.TASK_LOOKINGFOR, ref task_lookingfor, _ => { if (rpgCam is not null) rpgCam.isTask_Lookingfor = true; });
+        Listen(UIEventType.OPEN_PHOTOGRAP, ref camOpen_phptograp, OnOpenPhoto);
+        Listen(UIEventType.OPEN_TASK_PHOTOGRAP, ref Open_task_phptograp, OnOpenPhoto);
+        Listen(UIEventType.CLOSE_PHOTOGRAP, ref camClose_phptograp, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen(UIEventType.CLOSE_TASK_PHOTOGRAP, ref Close_task_phptograp, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen(UIEventType.SET_PHOTOGRAP_DISTANCE, ref set_phptograp_diatance, a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.OnSet_Phptograp_Disetance(Num(a[0]), Num(a[1])); });
+        Listen(UIEventType.SET_CAMERE_PORO, ref set_camera_poro, OnSet_Cameraporo);
+        Listen(UIEventType.SET_PHOTOGRAP_COLOR, ref change_phptograp_color, OnSetPhotoColor);
+        Listen(UIEventType.PHOTOGRAP_MOVING, ref phptograp_move, a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
+        Listen(UIEventType.CAMERA__CHANGE_SCENE_OVER, ref change_scence, a => rpgCam?.camera_Change_scence(a is { Length: > 0 } && a[0] is true));
+        Listen(UIEventType.RECOVER_PHOTOGRAP_DISTANCE, ref recover_phptograp_diatance, a =>
         {
             if (rpgCam is not null && a is { Length: >= 1 }) rpgCam.OnRecover_Phptograp_Disetance(Num(a[0]), a.Length > 1 && a[1] is true);
         });
@@ -425,15 +464,20 @@ public sealed partial class CameraCtrl : Behaviour
     /// <summary>The close-up parameters of an NPC: its row (or row 0, or built-in values), angles brought within 180 of the defaults.</summary>
     public static CamParamData GetNearTargetCamData(CamParamData orig, int id, float ay)
     {
-        Config2.NpcCamParamConfig? row = null;
-        if (Config2.ConfigAsset2.Instance.ready)
-            row = Config2.ConfigAsset2.Instance.GetById<Config2.NpcCamParamConfig>(id) ?? Config2.ConfigAsset2.Instance.GetById<Config2.NpcCamParamConfig>(0);
+        var row = GetNpcCamParam(id);
         var r = row is null
             ? new CamParamData { angleX = 170, angleY = 90, distance = 3, fov = 35, height = 1.3f }
             : new CamParamData { angleX = row.angleX, angleY = row.angleY, distance = row.distance, fov = row.fov, height = row.height, depthValue = row.depthValue };
         r.angleX = Near(r.angleX - ay, orig.angleX);
         r.angleY = Near(r.angleY, orig.angleY);
         return r;
+    }
+
+    /// <summary>An NPC's close-up row: its own, else row 0, else none.</summary>
+    public static Config2.NpcCamParamConfig? GetNpcCamParam(int id)
+    {
+        if (!Config2.ConfigAsset2.Instance.ready) return null;
+        return Config2.ConfigAsset2.Instance.GetById<Config2.NpcCamParamConfig>(id) ?? Config2.ConfigAsset2.Instance.GetById<Config2.NpcCamParamConfig>(0);
     }
 
     private static float Near(float a, float reference)
@@ -461,18 +505,24 @@ public sealed partial class CameraCtrl : Behaviour
     public void StopCamToNpc()
     {
         if (camera is not null) camera.CullingMask = LayerUtil.GetNormalMapLayer();
-        if (movingToNpc != 0 && origCamParam is { } o)
-        {
-            movingToNpc = 0;
-            angleX = o.angleX;
-            angleY = o.angleY;
-            distance = o.distance;
-            playerHeight = o.height;
-            fov = o.fov;
-            if (targetCamParam?.targetRole is { } npc) ClientRuntime.Current.Camera.PlayState(npc, "ready");
-            targetCamParam = null;
-        }
+        if (movingToNpc != 0 && origCamParam is not null) ResetOrigCamParam();
         tempTarget = null;
+    }
+
+    /// <summary>Back from a close-up at once: the map's parameters, the normal layers, the NPC standing ready, no focus.</summary>
+    public void ResetOrigCamParam()
+    {
+        if (origCamParam is not { } o) return;
+        movingToNpc = 0;
+        angleX = o.angleX;
+        angleY = o.angleY;
+        distance = o.distance;
+        playerHeight = o.height;
+        fov = o.fov;
+        if (camera is not null) camera.CullingMask = LayerUtil.GetNormalMapLayer();
+        if (targetCamParam?.targetRole is { } npc) ClientRuntime.Current.Camera.PlayState(npc, "ready");
+        targetCamParam = null;
+        if (camDepth is not null) camDepth.Enabled = false;
     }
 
     /// <summary>One step of the scripted follow: the close-up transition, then the offset and rotation from the angles.</summary>

@@ -35,7 +35,8 @@ public sealed partial class BaseHome : Behaviour
     public const string ObjectName = "BaseSDKRoot";
 
     private static BaseHome? _instance;
-    private static bool? _isRV;
+    // the publisher-SDK answer, asked of the host once
+    private static bool checkedIsRV, _isRV;
 
     public LoginInfo loginInfo;
     public LoginCallbackData loginCallbackData;
@@ -72,7 +73,16 @@ public sealed partial class BaseHome : Behaviour
     }
 
     /// <summary>Whether the build runs the publisher's SDK: the meta-data "sdk_platform" is "RV"; asked once.</summary>
-    public static bool IsRV => _isRV ??= AndroidHost.Call("GetMetaDataValue", "sdk_platform") as string == "RV";
+    public static bool IsRV
+    {
+        get
+        {
+            if (checkedIsRV) return _isRV;
+            _isRV = AndroidHost.Call("GetMetaDataValue", "sdk_platform") as string == "RV";
+            checkedIsRV = true;
+            return _isRV;
+        }
+    }
 
     public bool isRV => IsRV;
     public bool GetIsRV() => IsRV;
@@ -166,7 +176,7 @@ public sealed partial class BaseHome : Behaviour
     public static void ResetClass()
     {
         Dispose();
-        _isRV = null;
+        checkedIsRV = _isRV = false;
         started = false;
         RVHome.Reset();
     }

@@ -43,6 +43,8 @@ public sealed class GalleryUtil : Behaviour
     public readonly Dictionary<uint, List<EventDispatcher.EventBack?>> loadingFaceDic = new();
     public readonly Dictionary<uint, Sprite> loadedSprDic = new();
     public EventDispatcher.EventBack? luaCallbackSelectFace;
+    /// <summary>Not used: the chosen face goes straight to the pending callback.</summary>
+    public uint selectedFaceId;
     public bool hasPermission;
     private bool started;
 

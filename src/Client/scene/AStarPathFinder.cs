@@ -36,7 +36,9 @@ namespace tq.game
         private byte[] _cells = [];
         private int[] _mark = [], _parent = [];
         private float[] _g = [];
-        private int _stamp;
+        // the number of the current search, the stamp its marks carry: raised by each search past its early checks,
+        // it starts again with a new grid's marks and before a mark's room for it runs out
+        private int _findVer;
         // the last search's path, refilled by the next one, and the smoothing's index scratch
         private readonly WalkPath _path = new();
         private int[] _from = [];
@@ -115,7 +117,7 @@ namespace tq.game
             _g = new float[n];
             TakeOpenList(n);
             _path.Release();
-            _stamp = 0;
+            _findVer = 0;
             lastError = "";
             _editGridData = null;
             return true;
@@ -165,7 +167,7 @@ namespace tq.game
         {
             if (!Inside(x, y)) return 0;
             var m = _mark[x + y * _colNum];
-            if (_stamp == 0 || m >> 2 != _stamp) return 0;
+            if (_findVer == 0 || m >> 2 != _findVer) return 0;
             return (m & 3) switch { Opened => 1, Expanded or ExpandedUnseen => 2, _ => 0 };
         }
 
@@ -221,7 +223,7 @@ namespace tq.game
                 return _path;
             }
             if (GetIsIndynamicStop(endX, endY)) return null;
-            if (++_stamp >= 1 << 29) RestartStamps();
+            if (++_findVer >= 1 << 29) RestartStamps();
             var cols = _colNum;
             if (!Inside(startX, startY) || LevelAt(startX, startY, startX + startY * cols) >= walkLevel) return null;
             if (!Inside(endX, endY)) return null;
@@ -239,7 +241,7 @@ namespace tq.game
             }
             if (startX == endX && startY == endY) return null;
 
-            int rows = _rowNum, stamp = _stamp * 4;
+            int rows = _rowNum, stamp = _findVer * 4;
             int start = startX + startY * cols, goal = endX + endY * cols;
             var mark = _mark;
             var cells = _cells;
@@ -327,9 +329,7 @@ namespace tq.game
             for (var j = 0; j < n; j++) see[j] = see[from[j]];
             path.Truncate(n);
             pts = path.Points;
-            var dirs = path.Dirs();
-            for (var i = n - 1; i >= 1; i--) dirs[i] = LegDir(pts[i], pts[i - 1]);
-            if (n >= 2) dirs[0] = dirs[1];
+            adjustDir(pts, path.Dirs());
         }
 
         /// <summary>
@@ -357,10 +357,27 @@ namespace tq.game
         private static int LegDir(IntPoint at, IntPoint previous) =>
             tq.anim.DirectionType.calcDirection(new System.Numerics.Vector3(at.x, 0, at.y), new System.Numerics.Vector3(previous.x, 0, previous.y));
 
+        /// <summary>
+        /// Each point's facing toward the point before it (the path runs from its destination), the first point
+        /// taking the second's: the walker faces along the leg it walks.
+        /// </summary>
+        public static void adjustDir(List<WalkStep> path)
+        {
+            for (var i = path.Count - 1; i >= 1; i--) path[i].dir = LegDir(path[i].pt, path[i - 1].pt);
+            if (path.Count >= 2) path[0].dir = path[1].dir;
+        }
+
+        /// <summary><see cref="adjustDir(List{WalkStep})"/> over the finder's own path.</summary>
+        private static void adjustDir(ReadOnlySpan<IntPoint> pts, Span<int> dirs)
+        {
+            for (var i = pts.Length - 1; i >= 1; i--) dirs[i] = LegDir(pts[i], pts[i - 1]);
+            if (pts.Length >= 2) dirs[0] = dirs[1];
+        }
+
         private void RestartStamps()
         {
             Array.Clear(_mark);
-            _stamp = 1;
+            _findVer = 1;
         }
 
         /// <summary>The first free cell of ring r around (x, y): top row, bottom row, left column, right column.</summary>
@@ -436,8 +453,7 @@ namespace tq.game
                 }
             }
             if (midData != null) midData["final"] = path;
-            for (var i = path.Count - 1; i >= 1; i--) path[i].dir = LegDir(path[i].pt, path[i - 1].pt);
-            if (path.Count >= 2) path[0].dir = path[1].dir;
+            adjustDir(path);
             return path;
         }
 

@@ -52,7 +52,7 @@ public sealed partial class ProjectRoot
         if (!AppConfig.updateByServer) InitSilentDownload();
         Guard.Step("AudioManager.Start", ClientRuntime.Current.Boot.StartAudio);
         if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => FpsMgr.Instance.ShowFps(true));
-        if (AppConfig.updateByServer) Guard.Step("OptionsData", () => ClientRuntime.Current.Boot.Scripts.DoString("modelMgr:instance(\"OptionsData\"):init_all()"));
+        if (AppConfig.updateByServer) Guard.Step("OptionsData", InitOption);
         Guard.Step("VoiceMgr.SetIsUseAudioRec", () => ClientRuntime.Current.Boot.SetIsUseAudioRec(true));
     }
 

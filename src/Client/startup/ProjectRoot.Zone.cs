@@ -72,12 +72,18 @@ public sealed partial class ProjectRoot
         if (want && !string.IsNullOrEmpty(LoginMgr.Instance.GetNowSelectSer().ip))
         {
             InitSilentDownload();
-            Guard.Step("UIManager.checkMainUIAb", () => ClientRuntime.Current.Boot.Scripts.DoString("UIManager.checkMainUIAb()"));
+            Guard.Step("UIManager.checkMainUIAb", StartCheckMainUI);
             StartEnterGame();
             return;
         }
         startLogin();
     }
+
+    /// <summary>The scripts check the main view's bundle before the zone is entered.</summary>
+    private static void StartCheckMainUI() => ClientRuntime.Current.Boot.Scripts.DoString("UIManager.checkMainUIAb()");
+
+    /// <summary>The scripts' options model reads every stored option.</summary>
+    private static void InitOption() => ClientRuntime.Current.Boot.Scripts.DoString("modelMgr:instance(\"OptionsData\"):init_all()");
 
     private static void StartEnterGame()
     {

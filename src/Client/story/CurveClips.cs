@@ -89,6 +89,56 @@ namespace Reelcut
 
         public override void Trigger() { }
         public override void End() { }
+
+        // Editing: the keys are in cut-scene time, so a clip moved or resized takes its keys with it.
+
+        /// <summary>Moves the clip to start at <paramref name="time"/>, every key shifted by as much.</summary>
+        public void AlterFiretime(float time)
+        {
+            if (!float.IsFinite(time)) throw new ArgumentOutOfRangeException(nameof(time), time, "a clip starts at a finite time");
+            TranslateCurves(time - firetime);
+            firetime = time;
+        }
+
+        /// <summary>Makes the clip <paramref name="time"/> seconds long, its keys' distances from its start scaled to fit.</summary>
+        public void AlterDuration(float time)
+        {
+            // a clip of no length would fold every key onto its start for good
+            if (!(time > 0) || !float.IsFinite(time)) throw new ArgumentOutOfRangeException(nameof(time), time, "a clip lasts a positive time");
+            if (duration > 0)
+            {
+                float start = firetime, scale = time / duration;
+                MoveKeys(t => start + (t - start) * scale);
+            }
+            duration = time;
+        }
+
+        /// <summary>Shifts every key of every curve by <paramref name="amount"/> seconds.</summary>
+        public void TranslateCurves(float amount)
+        {
+            if (!float.IsFinite(amount)) throw new ArgumentOutOfRangeException(nameof(amount), amount, "keys move by a finite time");
+            MoveKeys(t => t + amount);
+        }
+
+        /// <summary>Moves the keys at <paramref name="oldTime"/> of every curve to <paramref name="newTime"/>.</summary>
+        public void updateKeyframeTime(float oldTime, float newTime)
+        {
+            if (!float.IsFinite(newTime)) throw new ArgumentOutOfRangeException(nameof(newTime), newTime, "a key moves to a finite time");
+            MoveKeys(t => t == oldTime ? newTime : t);
+        }
+
+        private void MoveKeys(Func<float, float> time)
+        {
+            foreach (var d in curveData)
+                for (var i = 1; i <= 4; i++)
+                {
+                    var curve = d.GetCurve(i);
+                    if (curve.Length == 0) continue;
+                    var keys = curve.Keys;
+                    for (var k = 0; k < keys.Length; k++) keys[k] = keys[k] with { Time = time(keys[k].Time) };
+                    curve.Keys = keys;
+                }
+        }
     }
 
     /// <summary>Curves keyed in cut-scene time that set members of the actor while the clip spans the time.</summary>

@@ -188,6 +188,7 @@ namespace Reelcut
         public void Optimize(bool isPreload)
         {
             _isPreload = isPreload;
+            _preloadOptimizes = null;
             if (canOptimize && !hasBeenOptimized)
             {
                 trackGroupCache = TrackGroups;
@@ -199,16 +200,17 @@ namespace Reelcut
 
         // gradual caching: a registered story searches its tree a group at a time, one every 30 frames
         private bool _isPreload;
-        private int _preloadFrames, _preloadNext;
+        private TrackGroup[]? _preloadOptimizes;
+        private int frameCount, preloadOptimizesIndex;
         public bool IsPreloading => _isPreload;
 
         protected override void Update()
         {
             if (!_isPreload) return;
-            if (++_preloadFrames < 30) return;
-            _preloadFrames = 0;
-            var groups = Groups;
-            if (_preloadNext < groups.Length) groups[_preloadNext++].Optimize(true);
+            if (++frameCount < 30) return;
+            frameCount = 0;
+            var groups = _preloadOptimizes ??= Groups;
+            if (preloadOptimizesIndex < groups.Length) groups[preloadOptimizesIndex++].Optimize(true);
             else _isPreload = false;
         }
     }

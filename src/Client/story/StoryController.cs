@@ -35,21 +35,40 @@ namespace tq.scene.story
         public readonly Dictionary<string, StoryCacheVO> _chcheStorys = new(StringComparer.Ordinal);
         public readonly Dictionary<string, StoryLoadedVO> storyLoadedInfos = new(StringComparer.Ordinal);
         private readonly HashSet<string> _effectsLoading = new(StringComparer.Ordinal);
-        private readonly List<(string name, double id)> _listeners = new();
+        /// <summary>The bus ids of the player's event listeners, -1 while not registered.</summary>
+        public double startStoryListenId = -1, preloadListenId = -1, skipListenId = -1, playEffectListenId = -1, stopEffectListenId = -1,
+            animatorEffectListenId = -1, parentToMyModelListenId = -1, hideModelNodeListenID = -1;
         private Transform? _storyParent, _cacheParent;
         private int _binding;
 
         private StoryController()
         {
             if (Engine is { } e) StoryComponents.Register(e.Components);
-            Listen(START_STORY, OnStartStory);
-            Listen(STORY_PRELOAD, OnPreload);
-            Listen(STORY_SKIP, _ => Skip());
-            Listen(StoryEventType.STORY_PLAY_EFFECT, OnPlayEffect);
-            Listen(StoryEventType.STORY_STOP_EFFECT, a => { if (a is { Length: > 0 } && a[0] is string n) EffectObject(n)?.SetActive(false); });
-            Listen(StoryEventType.STORY_PLAY_ANIMATOR_EFFECT, OnAnimatorEffect);
-            Listen(StoryEventType.SET_PARENT_TO_MYMODEL, OnSetParentToMyModel);
-            Listen(StoryEventType.HIDE_MODEL_NODE, OnHideModelNode);
+            startStoryListenId = EventDispatcher.AddEventListener(START_STORY, OnStartStory);
+            preloadListenId = EventDispatcher.AddEventListener(STORY_PRELOAD, OnPreload);
+            skipListenId = EventDispatcher.AddEventListener(STORY_SKIP, _ => Skip());
+            playEffectListenId = EventDispatcher.AddEventListener(StoryEventType.STORY_PLAY_EFFECT, OnPlayEffect);
+            stopEffectListenId = EventDispatcher.AddEventListener(StoryEventType.STORY_STOP_EFFECT, a => { if (a is { Length: > 0 } && a[0] is string n) EffectObject(n)?.SetActive(false); });
+            animatorEffectListenId = EventDispatcher.AddEventListener(StoryEventType.STORY_PLAY_ANIMATOR_EFFECT, OnAnimatorEffect);
+            parentToMyModelListenId = EventDispatcher.AddEventListener(StoryEventType.SET_PARENT_TO_MYMODEL, OnSetParentToMyModel);
+            hideModelNodeListenID = EventDispatcher.AddEventListener(StoryEventType.HIDE_MODEL_NODE, OnHideModelNode);
+        }
+
+        private void RemoveListeners()
+        {
+            static void Unlisten(string name, ref double id)
+            {
+                if (id >= 0) EventDispatcher.RemoveEventListener(name, id);
+                id = -1;
+            }
+            Unlisten(START_STORY, ref startStoryListenId);
+            Unlisten(STORY_PRELOAD, ref preloadListenId);
+            Unlisten(STORY_SKIP, ref skipListenId);
+            Unlisten(StoryEventType.STORY_PLAY_EFFECT, ref playEffectListenId);
+            Unlisten(StoryEventType.STORY_STOP_EFFECT, ref stopEffectListenId);
+            Unlisten(StoryEventType.STORY_PLAY_ANIMATOR_EFFECT, ref animatorEffectListenId);
+            Unlisten(StoryEventType.SET_PARENT_TO_MYMODEL, ref parentToMyModelListenId);
+            Unlisten(StoryEventType.HIDE_MODEL_NODE, ref hideModelNodeListenID);
         }
 
         public static StoryController Instance => _instance ??= new StoryController();
@@ -62,11 +81,6 @@ namespace tq.scene.story
         private static Engine? Engine => ClientRuntime.Current.Engine;
 
         private static camera.CameraHooks Hooks => ClientRuntime.Current.Camera;
-
-        private void Listen(string name, EventDispatcher.EventBack handler)
-        {
-            _listeners.Add((name, EventDispatcher.AddEventListener(name, handler)));
-        }
 
         private Transform StoryParent
         {
@@ -492,8 +506,7 @@ namespace tq.scene.story
             s._binding++;
             if (s._storyParent is { } p && !p.SceneObject.IsDestroyed) s.Engine2?.Destroy(p.SceneObject);
             s.DisposeStory(false);
-            foreach (var (name, id) in s._listeners) EventDispatcher.RemoveEventListener(name, id);
-            s._listeners.Clear();
+            s.RemoveListeners();
             _instance = null;
         }
 
@@ -505,11 +518,12 @@ namespace tq.scene.story
             public readonly Dictionary<string, SceneObject> Caches = new(StringComparer.Ordinal);
             public Transform Parent { get; }
             public SceneObject? Story;
-            public string StoryName { get; }
+            private readonly string _StoryName;
+            public string StoryName => _StoryName;
 
             internal StoryCacheVO(StoryController owner, string name)
             {
-                StoryName = name;
+                _StoryName = name;
                 var root = new SceneObject(Engine!, name) { Layer = LayerUtil.LayerStory };
                 root.Transform.SetParent(owner.CacheParent, false);
                 Parent = root.Transform;

@@ -32,12 +32,14 @@ namespace Reelcut
 
         /// <summary>The track kinds this group holds, in table order.</summary>
         protected virtual Type[] AllowedTrackTypes => [];
+        // the kinds, taken once
+        private Type[]? allowedTrackTypes;
 
         public virtual TimelineTrack[] GetTracks()
         {
             if (trackCache is not null) return trackCache;
             var found = new List<TimelineTrack>();
-            foreach (var kind in AllowedTrackTypes)
+            foreach (var kind in allowedTrackTypes ??= AllowedTrackTypes)
                 foreach (var child in Transform.Children)
                 {
                     if (!child.SceneObject.ActiveSelf) continue;
@@ -50,6 +52,7 @@ namespace Reelcut
         public virtual void Optimize(bool isPreload)
         {
             _isPreload = isPreload;
+            _preloadOptimizes = null;
             if (canOptimize && !hasBeenOptimized)
             {
                 trackCache = GetTracks();
@@ -61,15 +64,16 @@ namespace Reelcut
 
         // gradual caching: a track at a time, one every 15 frames
         private bool _isPreload;
-        private int _preloadFrames, _preloadNext;
+        private TimelineTrack[]? _preloadOptimizes;
+        private int frameCount, preloadOptimizesIndex;
 
         protected override void Update()
         {
             if (!_isPreload) return;
-            if (++_preloadFrames < 15) return;
-            _preloadFrames = 0;
-            var tracks = GetTracks();
-            if (_preloadNext < tracks.Length) tracks[_preloadNext++].Optimize(true);
+            if (++frameCount < 15) return;
+            frameCount = 0;
+            var tracks = _preloadOptimizes ??= GetTracks();
+            if (preloadOptimizesIndex < tracks.Length) tracks[preloadOptimizesIndex++].Optimize(true);
             else _isPreload = false;
         }
 
@@ -119,6 +123,8 @@ namespace Reelcut
         public Cutscene? Cutscene => TrackGroup?.Cutscene;
 
         protected virtual Type[] AllowedItemTypes => [];
+        // the kinds, taken once
+        private Type[]? allowedItemTypes;
 
         public TimelineItem[] TimelineItems => GetTimelineItems();
 
@@ -127,7 +133,7 @@ namespace Reelcut
         {
             if (itemCache is not null) return itemCache;
             var found = new List<TimelineItem>();
-            foreach (var kind in AllowedItemTypes)
+            foreach (var kind in allowedItemTypes ??= AllowedItemTypes)
                 foreach (var child in Transform.Children)
                 {
                     if (!child.SceneObject.ActiveSelf) continue;

@@ -148,7 +148,8 @@ public sealed partial class UILayer
         pageRequest = null;
     }
 
-    private void onAllServiceList(object?[]? args)
+    /// <summary>A list page came: its zones go into the scripts' "loginSerDic" and "RefreshPageService" is raised.</summary>
+    private void AllServiceListComplete(object?[]? args)
     {
         var records = args is { Length: > 0 } ? args[0] as LoginMsg[] : null;
         var info = ServiceInfo.Open();

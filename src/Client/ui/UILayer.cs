@@ -79,7 +79,7 @@ public sealed partial class UILayer
         Listen(ServerListEventType.REQUEST_PAGE_SERVICE_LIST, onRequestPage);
         Listen(ServerListEventType.REQUEST_SERVICE_LIST, onRequestServiceList);
         Listen(UIEventType.SERVER_REQUEST_URL, onRequestServerUrl);
-        Listen(ServerListEventType.ALL_SERVICE_LIST, onAllServiceList);
+        Listen(ServerListEventType.ALL_SERVICE_LIST, AllServiceListComplete);
         initHudEvents();
     }
 

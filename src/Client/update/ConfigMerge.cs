@@ -160,24 +160,63 @@ public static class ConfigMerge
         return false;
     }
 
-    /// <summary>Reads one update file's record header; false (file left out) when it is malformed.</summary>
+    /// <summary>
+    /// Reads one update file's record header; false (file left out) when it is malformed: no magic, a record that
+    /// is not the whole rest of the file (an update file holds one), or no name.
+    /// </summary>
     public static bool readItem(byte[] buff, List<DbUpdateItem> items, VerData data)
     {
         var fn = ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data);
         using var f = new FileStream(fn, FileMode.Open, FileAccess.Read, FileShare.Read);
-        try
+        bool Refuse(string why)
         {
-            var list = TableContainer.Read(fn, f, checkCount: false);
-            if (list.Count != 1) throw new InvalidDataException("an update file holds " + list.Count + " records");
-            var r = list[0];
-            items.Add(new DbUpdateItem { hash = r.Hash, dbname = r.Name, len = r.Length, fn = fn, data = data });
-            return true;
-        }
-        catch (InvalidDataException ex)
-        {
-            LoggerHelper.Error("update file refused:" + fn + "," + ex.Message);
+            LoggerHelper.Error("update file refused:" + fn + "," + why);
             return false;
         }
+        var head = buff.AsSpan(0, TableContainer.HeaderSize + 4);
+        if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+            return Refuse("shorter than a header and a record length");
+        if (!head[..4].SequenceEqual(TableContainer.Magic)) return Refuse("bad magic");
+        var len = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(head[TableContainer.HeaderSize..]);
+        if (len < TableContainer.MinRecordSize || len != f.Length - TableContainer.HeaderSize)
+            return Refuse("record length " + len + " is not the file's " + (f.Length - TableContainer.HeaderSize) + " bytes after its header");
+        f.Position = TableContainer.HeaderSize + TableContainer.RecordHeadSize;
+        var name = readTableString(f, buff, len);
+        if (name is null) return Refuse("no table name");
+        items.Add(new DbUpdateItem { hash = TableContainer.NameHash(name), dbname = name, len = len, fn = fn, data = data });
+        return true;
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// The 0-ended UTF-8 name at the file's position in a record of <paramref name="length"/> bytes, read into
+    /// <paramref name="buff"/> in pieces of at most 256 bytes (fewer when the length less its 4-byte length field
+    /// is smaller). Null when the file ends first, or the name would run past its record or past the longest a
+    /// container takes, or its bytes are not UTF-8: an empty name is a name.
+    /// </summary>
+    public static string? readTableString(Stream f, byte[] buff, long length)
+    {
+        var piece = (int)Math.Min(256, length - 4);
+        var room = (int)Math.Min(Math.Min(buff.Length, TableContainer.MaxNameBytes + 1), length - TableContainer.RecordHeadSize);
+        var have = 0;
+        while (piece > 0 && have < room)
+        {
+            var n = f.Read(buff, have, Math.Min(piece, room - have));
+            if (n <= 0) return null;
+            var zero = Array.IndexOf(buff, (byte)0, have, n);
+            have += n;
+            if (zero < 0) continue;
+            try
+            {
+                return StrictUtf8.GetString(buff, 0, zero);
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+                return null;
+            }
+        }
+        return null;
     }
 
     public static bool copyTable(Stream src, Stream dst, byte[] buff, long length)

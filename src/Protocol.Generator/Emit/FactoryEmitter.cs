@@ -25,7 +25,7 @@ namespace Realm.Protocol.Generator.Emit
             }
 
             sb.Append("        };\n\n");
-            EmitSwitch(sb, groups, "global::System.Type?", "TypeByKey", "T", m => "typeof(" + CSharpNames.Qualified(m.Name) + ")");
+            EmitSwitch(sb, groups, "global::System.Type?", "_cmdMap", "T", m => "typeof(" + CSharpNames.Qualified(m.Name) + ")");
             EmitSwitch(sb, groups, "global::ProtoCmd.BaseCmd?", "CreateByKey", "C", m => "new " + CSharpNames.Qualified(m.Name) + "()");
             return sb.Append("    }\n}\n").ToString();
         }

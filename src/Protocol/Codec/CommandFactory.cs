@@ -19,7 +19,7 @@ public static partial class CommandFactory
     public static Type? getType(uint byCmd, uint byParam) => TypeOf(unchecked((int)(byParam + (byCmd * 256))));
 
     /// <summary>The class registered under <paramref name="key"/>, or null.</summary>
-    public static Type? TypeOf(int key) => key < 0 ? null : TypeByKey(key);
+    public static Type? TypeOf(int key) => key < 0 ? null : _cmdMap(key);
 
     /// <summary>A new instance of the class registered under <paramref name="key"/>, or null.</summary>
     public static BaseCmd? Create(int key) => key < 0 ? null : CreateByKey(key);

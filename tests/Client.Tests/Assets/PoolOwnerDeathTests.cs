@@ -95,6 +95,9 @@ public sealed class PoolOwnerDeathTests : IDisposable
         Assert.Equal(hears, c.Filed);
         Assert.Equal(hears ? 2 : 1, PoolOwnerFiles.Count);
         Assert.True(PoolOwnerFiles.Listening);
+        // the instance's listener id is the one on the bus while it hears, -1 while it does not
+        Assert.True(EventDispatcher.HasEventListener(ScenePoolObject.NpcDeathEvent, mate.ownerDeadListenId));
+        Assert.Equal(hears ? mate.ownerDeadListenId : -1, c.ownerDeadListenId);
 
         Dies(Other);
         Assert.False(c.isDisposed);
@@ -109,6 +112,7 @@ public sealed class PoolOwnerDeathTests : IDisposable
         Assert.Equal(parked + back, pool.ParkedCount(Bundle));
         if (hears) Assert.Equal(0u, c.owner);
         Assert.False(c.Filed);
+        Assert.Equal(-1, c.ownerDeadListenId);
 
         // what is left waiting is the live instances with an owner, and nothing once those are gone
         Assert.Equal(owner == Owner ? 0 : 1, PoolOwnerFiles.Count);

@@ -107,6 +107,72 @@ public sealed class CameraCtrlTests(CoreFixture core)
         Assert.Equal(2, g.Blue.Keys.Length);      // no blue rows: the identity line
     }
 
+    // each camera event and the field its listener's id is kept in
+    private static readonly (string name, Func<CameraCtrl, double> id)[] ListenerIds =
+    [
+        ("start.camera.blur", c => c.camBlurListenId),
+        ("change.camctrl.show", c => c.camCtrlListenId),
+        ("cam.target.to.npc", c => c.camToNpcListenId),
+        ("CAM_SHAKE", c => c.camShakeListenId),
+        ("CAM_SHAKE_STOP", c => c.camShakeStopListenId),
+        ("MOVE_JOY_STICK", c => c.camMoveJoyId),
+        ("OPEN_PHOTOGRAP", c => c.camOpen_phptograp),
+        ("SET_CAMERE_PORO", c => c.set_camera_poro),
+        ("CLOSE_PHOTOGRAP", c => c.camClose_phptograp),
+        ("OPEN_TASK_PHOTOGRAP", c => c.Open_task_phptograp),
+        ("CLOSE_TASK_PHOTOGRAP", c => c.Close_task_phptograp),
+        ("PHOTOGRAP_MOVING", c => c.phptograp_move),
+        ("CAMERA__CHANGE_SCENE_OVER", c => c.change_scence),
+        ("SET_PHOTOGRAP_COLOR", c => c.change_phptograp_color),
+        ("SET_PHOTOGRAP_DISTANCE", c => c.set_phptograp_diatance),
+        ("RECOVER_PHOTOGRAP_DISTANCE", c => c.recover_phptograp_diatance),
+        ("TASK_LOOKINGFOR", c => c.task_lookingfor),
+    ];
+
+    [Fact]
+    public void Each_camera_event_listener_keeps_its_id_until_the_rig_goes()
+    {
+        using var w = new CameraWorld(core);
+        var ids = ListenerIds.Select(l => (l.name, id: l.id(w.Ctrl))).ToList();
+        foreach (var (name, id) in ids)
+            Assert.True(id >= 0 && EventDispatcher.HasEventListener(name, id), name + " " + id);
+        Assert.Equal(ids.Count, ids.Select(l => l.id).Distinct().Count());
+
+        w.Engine.Destroy(w.Ctrl.SceneObject);
+        Realm.Tests.Shared.HostRunner.RunUntil(w.Host, () => w.Ctrl.IsDestroyed, "the rig destroyed", paced: false);
+        foreach (var (name, id) in ids)
+        {
+            Assert.False(EventDispatcher.HasEventListener(name, id), name);
+            Assert.Equal(-1, ListenerIds.Single(l => l.name == name).id(w.Ctrl));
+        }
+    }
+
+    [Fact]
+    public void Leaving_a_close_up_gives_back_the_map_parameters_at_once()
+    {
+        using var w = new CameraWorld(core);
+        var npc = new SceneObject(w.Engine, "npc");
+        var played = new List<string>();
+        ClientRuntime.Current.Camera.PlayState = (o, s) => { if (o == npc) played.Add(s); };
+        w.Ctrl.SetOrigCamParam(135, 45, 8, 50, 5, 10);
+        w.Ctrl.StartCamToNpc(npc, 3);
+        (w.Ctrl.angleX, w.Ctrl.angleY, w.Ctrl.distance, w.Ctrl.fov, w.Ctrl.playerHeight) = (1, 2, 3, 4, 5);
+        w.Ctrl.camDepth!.Enabled = true;
+
+        w.Ctrl.StopCamToNpc();
+        Assert.Equal((135f, 45f, 8f, 50f, 1f), (w.Ctrl.angleX, w.Ctrl.angleY, w.Ctrl.distance, w.Ctrl.fov, w.Ctrl.playerHeight));
+        Assert.Equal((0, null, null), (w.Ctrl.movingToNpc, w.Ctrl.targetCamParam, w.Ctrl.tempTarget));
+        Assert.Equal(["ready"], played);
+        Assert.False(w.Ctrl.camDepth.Enabled);
+        Assert.Equal(tq.util.LayerUtil.GetNormalMapLayer(), w.Ctrl.camera!.CullingMask);
+
+        // out of a close-up there is nothing to give back
+        (w.Ctrl.angleX, w.Ctrl.distance) = (10, 6);
+        w.Ctrl.StopCamToNpc();
+        Assert.Equal((10f, 6f), (w.Ctrl.angleX, w.Ctrl.distance));
+        Assert.Equal(["ready"], played);
+    }
+
     [Fact]
     public void The_first_comp_computes_the_offset_and_rotation_from_the_angles()
     {

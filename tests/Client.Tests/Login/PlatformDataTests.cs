@@ -10,6 +10,36 @@ public sealed class PlatformDataTests : IDisposable
     {
         AndroidHost.Reset();
         StoragePaths.Reset();
+        BaseHome.ResetClass();
+    }
+
+    private sealed class MetaHost(string? platform) : IHostActivity
+    {
+        public int Asked;
+
+        public object? Call(string method, object?[] args)
+        {
+            if (method != "GetMetaDataValue" || args is not ["sdk_platform"]) throw new MissingMethodException("host", method);
+            Asked++;
+            return platform;
+        }
+    }
+
+    [Theory]
+    [InlineData("RV", true)]
+    [InlineData("rv", false)]
+    [InlineData("other", false)]
+    [InlineData(null, false)]
+    public void The_publisher_sdk_answer_is_asked_once_until_a_reset(string? platform, bool rv)
+    {
+        BaseHome.ResetClass();
+        var host = new MetaHost(platform);
+        AndroidHost.Activity = host;
+        Assert.Equal((rv, rv), (BaseHome.IsRV, BaseHome.IsRV));
+        Assert.Equal(1, host.Asked);
+        BaseHome.ResetClass();
+        Assert.Equal(rv, BaseHome.IsRV);
+        Assert.Equal(2, host.Asked);
     }
 
     [Theory]

@@ -96,6 +96,24 @@ public sealed class PathFinderTests
         Assert.Throws<ArgumentOutOfRangeException>(() => own[0]);
     }
 
+    [Theory]
+    // cells from the destination back to the start; each point faces the one before it, the first the second's way
+    [InlineData("1,0 0,0", "90 90")]
+    [InlineData("0,0 1,0", "270 270")]
+    [InlineData("0,1 0,0", "0 0")]
+    [InlineData("0,0 0,1", "180 180")]
+    [InlineData("3,3 2,2 2,0 0,0", "45 45 0 90")]
+    [InlineData("0,0 1,1", "225 225")]
+    [InlineData("5,5", "7")]
+    [InlineData("", "")]
+    public void Each_point_faces_along_the_leg_it_walks(string cells, string dirs)
+    {
+        var path = cells.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(c => c.Split(',')).Select(c => new WalkStep { pt = new IntPoint(int.Parse(c[0]), int.Parse(c[1])), dir = 7 }).ToList();
+        AStarPathFinder.adjustDir(path);
+        Assert.Equal(dirs, string.Join(" ", path.Select(s => s.dir)));
+    }
+
     [Fact]
     public void A_straight_corridor_smooths_to_its_two_ends_in_one_pass()
     {

@@ -36,6 +36,26 @@ public sealed class StoryControllerTests(CoreFixture core)
         { "music_theme", "ActorTrackGroup", "", "music_theme" },
     };
 
+    [Fact]
+    public void Each_story_event_listener_keeps_its_id_until_the_player_is_disposed()
+    {
+        using var s = new StoryWorld(core);
+        var p = StoryController.Instance;
+        (string name, double id)[] ids =
+        [
+            ("start.story", p.startStoryListenId), ("STORY_PRELOAD", p.preloadListenId), ("STORY_SKIP", p.skipListenId),
+            ("STORY_PLAY_EFFECT", p.playEffectListenId), ("STORY_STOP_EFFECT", p.stopEffectListenId),
+            ("STORY_PLAY_ANIMATOR_EFFECT", p.animatorEffectListenId), ("SET_PARENT_TO_MYMODEL", p.parentToMyModelListenId),
+            ("HIDE_MODEL_NODE", p.hideModelNodeListenID),
+        ];
+        foreach (var (name, id) in ids) Assert.True(id >= 0 && EventDispatcher.HasEventListener(name, id), name + " " + id);
+
+        StoryController.DisposeClass();
+        foreach (var (name, id) in ids) Assert.False(EventDispatcher.HasEventListener(name, id), name);
+        Assert.Equal([-1d], new[] { p.startStoryListenId, p.preloadListenId, p.skipListenId, p.playEffectListenId, p.stopEffectListenId,
+            p.animatorEffectListenId, p.parentToMyModelListenId, p.hideModelNodeListenID }.Distinct());
+    }
+
     [Theory]
     [MemberData(nameof(Groups))]
     public void Track_groups_bind_by_the_words_in_their_names(string group, string kind, string desc, string bound)

@@ -159,15 +159,79 @@ public class ConfigMergeTests : IDisposable
         Assert.False(File.Exists(dir.Path + "/data.tmp"));
     }
 
-    [Fact]
-    public void A_malformed_update_file_is_left_out_and_reported()
+    // an update file's bytes spoilt in one way each; "A" is its table
+    public static TheoryData<string> MalformedUpdates => new()
+    {
+        "no magic", "shorter than its head", "length past the end", "length short of the end", "two records",
+        "name without its 0 byte", "name not UTF-8", "length below a record's least",
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedUpdates))]
+    public void A_malformed_update_file_is_left_out_and_reported(string kind)
     {
         InstallContainer(("A", "1"), ("B", "1"));
-        var bad = Update("A", "x", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 });
+        var bytes = ConfigContainer.BuildUpdateFile(Rec("A", "x"));
+        void Length(uint v) => BitConverter.TryWriteBytes(bytes.AsSpan(6, 4), v);
+        switch (kind)
+        {
+            case "no magic": bytes = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 }; break;
+            case "shorter than its head": bytes = bytes[..9]; break;
+            case "length past the end": Length((uint)bytes.Length); break;
+            case "length short of the end": Length((uint)bytes.Length - 7); break;
+            case "two records": bytes = ConfigContainer.BuildUpdateFile(Rec("A", "x")).Concat(Rec("Z", "y")).ToArray(); break;
+            case "name without its 0 byte": bytes = bytes[..(6 + 8 + 1)]; Length(9); break;
+            case "name not UTF-8": bytes[14] = 0xFF; break;
+            case "length below a record's least": bytes = bytes[..(6 + 8)]; Length(8); break;
+        }
+        var bad = Update("A", "x", bytes);
         var good = Update("B", "2");
         Assert.True(ConfigMerge.UpdateNewDBAll(new List<VerData> { bad, good }, out var refused));
         Assert.Equal(new[] { bad }, refused);
         Assert.Equal(new[] { ("A", "1"), ("B", "2") }, Tables());
+    }
+
+    // bytes at the reader's position, the record's length, the name read (null: none)
+    public static TheoryData<byte[], long, string?> TableStrings()
+    {
+        var longName = new string('n', 300);
+        return new()
+        {
+            { "Alpha\0rest"u8.ToArray(), 100, "Alpha" },
+            { "\0rest"u8.ToArray(), 100, "" },
+            { "\u540d\u524d\0"u8.ToArray(), 100, "\u540d\u524d" },
+            // longer than one piece: read on until its 0 byte
+            { Encoding.UTF8.GetBytes(longName + "\0tail"), 400, longName },
+            // a record shorter than a piece reads in smaller pieces
+            { "Ab\0"u8.ToArray(), 12, "Ab" },
+            { "Alpha"u8.ToArray(), 100, null },
+            { Array.Empty<byte>(), 100, null },
+            // the name may not run past its record
+            { "Alpha\0"u8.ToArray(), 12, null },
+            { new byte[] { 0xC3, 0x28, 0 }, 100, null },
+            { Encoding.UTF8.GetBytes(new string('n', 4097) + "\0"), 5000, null },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(TableStrings))]
+    public void A_table_name_is_read_up_to_its_0_byte(byte[] at, long length, string? name)
+    {
+        using var f = new PieceStream(at);
+        Assert.Equal(name, ConfigMerge.readTableString(f, new byte[65536], length));
+        Assert.All(f.Asked, n => Assert.InRange(n, 1, Math.Min(256, length - 4)));
+    }
+
+    /// <summary>A stream over bytes that notes how many bytes each read asked for.</summary>
+    private sealed class PieceStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public List<int> Asked { get; } = new();
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Asked.Add(count);
+            return base.Read(buffer, offset, count);
+        }
     }
 
     [Fact]

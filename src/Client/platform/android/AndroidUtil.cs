@@ -13,6 +13,11 @@ public static class AndroidUtil
     private static int _channelId = -1;
     private static string _kpAid = "";
     private static int _isMainGameId = 1;
+    // a regional flag no call reads
+    internal static int _isCountryCode4VeskoId = 1;
+
+    /// <summary>The host activity, as the bridge fetched it once.</summary>
+    private static IHostActivity obj_Activity => AndroidHost.Activity;
 
     private static T Call<T>(string method, params object?[] args) => AndroidHost.Call<T>(method, args);
 
@@ -39,7 +44,7 @@ public static class AndroidUtil
     /// <summary>The host's download folder, or "".</summary>
     public static string GetDownLoadPath() => Call<string?>("GetDownloadPath") ?? "";
     /// <summary>Copies the text to the clipboard.</summary>
-    public static void CopyLabelText(string msg) => AndroidHost.Call("CopyLabelText", msg, AndroidHost.Activity);
+    public static void CopyLabelText(string msg) => AndroidHost.Call("CopyLabelText", msg, obj_Activity);
     /// <summary>Asks the host to show its exit prompt.</summary>
     public static void ShowExit() => AndroidHost.Call("ShowExit");
     /// <summary>Asks the host to quit the game.</summary>
@@ -147,6 +152,6 @@ public static class AndroidUtil
         _fileDir = "";
         _channelId = -1;
         _kpAid = "";
-        _isMainGameId = 1;
+        _isMainGameId = _isCountryCode4VeskoId = 1;
     }
 }

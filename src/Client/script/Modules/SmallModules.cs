@@ -61,18 +61,28 @@ public static class LuaModules
     /// <summary>Each module's name, the class that makes it (null: absent), its open function and one line per function.</summary>
     public static readonly IReadOnlyList<(string Name, Type? Maker, Action<LuaBinder>? Open, IReadOnlyDictionary<string, string> Docs)> All =
     [
-        ("pb", typeof(PbModule), b => PbModule.Open(b, "pb"), PbModule.Docs),
-        ("protobuf_c", typeof(PbModule), b => PbModule.Open(b, "protobuf_c"), PbModule.Docs),
+        ("pb", typeof(PbModule), luaopen_pb, PbModule.Docs),
+        ("protobuf_c", typeof(PbModule), luaopen_protobuf_c, PbModule.Docs),
         ("lpeg", null, null, new Dictionary<string, string>()), // no managed equivalent: absent
-        ("cjson", typeof(CJsonModule), b => CJsonModule.Open(b, safe: false), CJsonModule.Docs),
-        ("cjson.safe", typeof(CJsonModule), b => CJsonModule.Open(b, safe: true), CJsonModule.Docs),
-        ("bit", typeof(BitModule), BitModule.Open, BitModule.Docs),
-        ("socket.core", typeof(SocketCoreModule), SocketCoreModule.Open, SocketCoreModule.Docs),
-        ("lsqlite3", typeof(LSqlite3Module), LSqlite3Module.Open, LSqlite3Module.Docs),
-        ("pdb", typeof(PdbModule), PdbModule.Open, PdbModule.Docs),
+        ("cjson", typeof(CJsonModule), luaopen_cjson, CJsonModule.Docs),
+        ("cjson.safe", typeof(CJsonModule), luaopen_cjson_safe, CJsonModule.Docs),
+        ("bit", typeof(BitModule), luaopen_bit, BitModule.Docs),
+        ("socket.core", typeof(SocketCoreModule), luaopen_socket_core, SocketCoreModule.Docs),
+        ("lsqlite3", typeof(LSqlite3Module), luaopen_lsqlite3, LSqlite3Module.Docs),
+        ("pdb", typeof(PdbModule), luaopen_pdb, PdbModule.Docs),
     ];
 
     public static readonly string[] Order = All.Select(m => m.Name).ToArray();
+
+    // the open functions under the names a native module's loader would look for
+    public static void luaopen_pb(LuaBinder b) => PbModule.Open(b, "pb");
+    public static void luaopen_protobuf_c(LuaBinder b) => PbModule.Open(b, "protobuf_c");
+    public static void luaopen_cjson(LuaBinder b) => CJsonModule.Open(b, safe: false);
+    public static void luaopen_cjson_safe(LuaBinder b) => CJsonModule.Open(b, safe: true);
+    public static void luaopen_bit(LuaBinder b) => BitModule.Open(b);
+    public static void luaopen_socket_core(LuaBinder b) => SocketCoreModule.Open(b);
+    public static void luaopen_lsqlite3(LuaBinder b) => LSqlite3Module.Open(b);
+    public static void luaopen_pdb(LuaBinder b) => PdbModule.Open(b);
 
     public static void OpenAll(LuaBinder b, List<string> opened)
     {
