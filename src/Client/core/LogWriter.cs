@@ -14,7 +14,9 @@ public enum EchoKind
 /// <summary>
 /// The file side of the logger: the dated log file and the run log. Callers hand over finished lines and return at
 /// once; one worker thread drains a single queue, so lines reach the console and the file in the order they were
-/// handed over, and a slow disk never stalls a caller.
+/// handed over, and a slow disk never stalls a caller. A line comes as a string or as the first characters of one of
+/// the writer's own line buffers (<see cref="RentLine"/>), which the worker takes back once the line is out: a caller
+/// that fills a buffer writes its line without making a string.
 /// </summary>
 public sealed class LogWriter : IDisposable
 {
@@ -36,7 +38,16 @@ public sealed class LogWriter : IDisposable
     private int sleeping;
     private volatile bool stopping;
 
-    private readonly record struct Entry(string Line, LogLevel Level, bool Echo, ManualResetEventSlim? Done);
+    // a line is Line, or the first Length characters of Chars (a line buffer, taken back once written)
+    private readonly record struct Entry(string? Line, char[]? Chars, int Length, LogLevel Level, bool Echo, ManualResetEventSlim? Done);
+
+    /// <summary>The characters of one line buffer; a longer line goes as a string.</summary>
+    public const int LineLength = 512;
+
+    // line buffers free for callers: these are the writer's own, so no other code can hold one while it is queued
+    private readonly ConcurrentQueue<char[]> spareLines = new();
+    private int linesMade;
+    private const int MostLines = 256, FirstLines = 16;
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
@@ -46,6 +57,8 @@ public sealed class LogWriter : IDisposable
     public LogWriter()
     {
         worker = new Thread(Drain) { IsBackground = true, Name = "log writer" };
+        // enough for the lines of a busy frame; more are made while more are in the queue at once
+        for (; linesMade < FirstLines; linesMade++) spareLines.Enqueue(new char[LineLength]);
         var root = FileUtilNew.GetPersisitPath();
         var date = CoreClock.LocalNow.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
         var installed = false;
@@ -128,7 +141,43 @@ public sealed class LogWriter : IDisposable
     public void WriteLog(string msg, LogLevel level, bool writeEditorLog)
     {
         if (!m_logWriter) return;
-        queue.Enqueue(new Entry(msg, level, writeEditorLog, null));
+        queue.Enqueue(new Entry(msg, null, 0, level, writeEditorLog, null));
+        Wake();
+    }
+
+    /// <summary>
+    /// A line buffer of <see cref="LineLength"/> characters for <see cref="WriteLog(char[], int, LogLevel, bool)"/>,
+    /// or null when as many are in use as the writer keeps (the caller then writes its line as a string). A caller
+    /// that does not write the line gives the buffer back with <see cref="ReturnLine"/>.
+    /// </summary>
+    public char[]? RentLine()
+    {
+        if (spareLines.TryDequeue(out var chars)) return chars;
+        if (Interlocked.Increment(ref linesMade) <= MostLines) return new char[LineLength];
+        Interlocked.Decrement(ref linesMade);
+        return null;
+    }
+
+    /// <summary>Takes back a line buffer from <see cref="RentLine"/> that was not written.</summary>
+    public void ReturnLine(char[] chars)
+    {
+        if (chars.Length == LineLength) spareLines.Enqueue(chars);
+    }
+
+    /// <summary>
+    /// Accepts the first <paramref name="length"/> characters of a buffer from <see cref="RentLine"/> as one finished
+    /// line and returns at once; the buffer is the writer's again from this call on, the line dropped (and the buffer
+    /// taken back) after <see cref="Release"/>.
+    /// </summary>
+    public void WriteLog(char[] chars, int length, LogLevel level, bool writeEditorLog)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)length, (uint)chars.Length, nameof(length));
+        if (!m_logWriter)
+        {
+            ReturnLine(chars);
+            return;
+        }
+        queue.Enqueue(new Entry(null, chars, length, level, writeEditorLog, null));
         Wake();
     }
 
@@ -137,7 +186,7 @@ public sealed class LogWriter : IDisposable
     {
         if (!worker.IsAlive) return true;
         using var done = new ManualResetEventSlim(false);
-        queue.Enqueue(new Entry("", LogLevel.NONE, false, done));
+        queue.Enqueue(new Entry("", null, 0, LogLevel.NONE, false, done));
         Wake();
         return done.Wait(timeoutMs);
     }
@@ -154,7 +203,7 @@ public sealed class LogWriter : IDisposable
             while (queue.TryDequeue(out var e))
             {
                 if (e.Done != null) { e.Done.Set(); continue; }
-                Write(e.Line, e.Level, e.Echo);
+                Write(e);
             }
             if (stopping) return;
             Volatile.Write(ref sleeping, 1);
@@ -167,34 +216,48 @@ public sealed class LogWriter : IDisposable
         }
     }
 
-    private void Write(string msg, LogLevel level, bool writeEditorLog)
+    private void Write(in Entry e)
+    {
+        try
+        {
+            Write(e.Line, e.Chars.AsSpan(0, e.Length), e.Level, e.Echo);
+        }
+        finally
+        {
+            if (e.Chars != null) ReturnLine(e.Chars);
+        }
+    }
+
+    // the line is msg, or text when msg is null; the console is handed a string, made here only when it is asked for
+    private void Write(string? msg, ReadOnlySpan<char> text, LogLevel level, bool writeEditorLog)
     {
         lock (m_locker)
         {
             try
             {
-                if (writeEditorLog)
+                if (writeEditorLog && ClientRuntime.Current.Core.Echo != null)
                 {
                     switch (level)
                     {
                         case LogLevel.DEBUG:
-                        case LogLevel.INFO: SendEcho(EchoKind.Message, msg); break;
-                        case LogLevel.WARNING: SendEcho(EchoKind.Warning, msg); break;
+                        case LogLevel.INFO: SendEcho(EchoKind.Message, msg ??= new string(text)); break;
+                        case LogLevel.WARNING: SendEcho(EchoKind.Warning, msg ??= new string(text)); break;
                         case LogLevel.ERROR:
                         case LogLevel.EXCEPT:
-                        case LogLevel.CRITICAL: SendEcho(EchoKind.Error, msg); break;
+                        case LogLevel.CRITICAL: SendEcho(EchoKind.Error, msg ??= new string(text)); break;
                     }
                 }
                 if ((!tq.AppConfig.useSDK || tq.AppConfig.writeLogTxt) && m_sw != null)
                 {
-                    m_sw.Write(msg);
+                    if (msg != null) m_sw.Write(msg);
+                    else m_sw.Write(text);
                     m_sw.Write('\n');
                     m_sw.Flush();
                 }
             }
             catch (Exception ex)
             {
-                SendEcho(EchoKind.Error, ex.Message + "  " + msg + " " + level + "    " + (writeEditorLog ? "True" : "False"));
+                SendEcho(EchoKind.Error, ex.Message + "  " + (msg ?? new string(text)) + " " + level + "    " + (writeEditorLog ? "True" : "False"));
             }
         }
     }
@@ -221,7 +284,7 @@ public sealed class LogWriter : IDisposable
             while (queue.TryDequeue(out var e))
             {
                 if (e.Done != null) { e.Done.Set(); continue; }
-                Write(e.Line, e.Level, e.Echo);
+                Write(e);
             }
             try
             {

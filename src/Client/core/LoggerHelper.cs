@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -8,6 +9,8 @@ namespace tq.util;
 /// <summary>
 /// Process-wide logger, callable from any thread. A level mask decides what is written; every accepted entry is
 /// one time-stamped line handed to <see cref="LogWriter"/> (echoed to the console, and filed when the flags allow).
+/// Debug, info and warning lines are composed in one of the writer's line buffers, so that writing one makes no
+/// string on the calling thread (see LoggerHelper.Line.cs).
 /// Errors and caught exceptions raised on the main thread also go to the crash reporter.
 /// </summary>
 [ProcessWide("the process's one log: its writer, level, stamps and reporter outlive boots; the program and the tests set them")]
@@ -54,14 +57,14 @@ public static partial class LoggerHelper
     public static void Warning(object? message, bool isShowStack = true)
     {
         if ((CurrentLogLevels & LogLevel.WARNING) == 0) return;
-        Log(" [WARNING]: " + (isShowStack ? CallerText(2) : "") + Text(message), LogLevel.WARNING);
+        WriteLine(" [WARNING]: ", isShowStack ? CallerText(2) : "", Text(message), 0, LogLevel.WARNING);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, bool isShowStack = true)
     {
         if ((CurrentLogLevels & LogLevel.INFO) == 0) return;
-        Log(" [INFO]: " + (isShowStack ? CallerText(2) : "") + Text(message), LogLevel.INFO);
+        WriteLine(" [INFO]: ", isShowStack ? CallerText(2) : "", Text(message), 0, LogLevel.INFO);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -76,7 +79,8 @@ public static partial class LoggerHelper
     public static void Debug(ref DebugText message, bool isShowStack = false)
     {
         if (!message.Enabled) return;
-        WriteDebug(message.ToStringAndClear(), isShowStack);
+        if (message.InLine) WriteDebug(ref message, isShowStack);
+        else WriteDebug(message.ToStringAndClear(), isShowStack);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -85,26 +89,16 @@ public static partial class LoggerHelper
         // this frame, the public entry's, then its caller
         var caller = isShowStack ? CallerText(3) : "";
         var n = Interlocked.Increment(ref index);
-        Log(" [DEBUG]: " + caller + text + " Index = " + n.ToString(CultureInfo.InvariantCulture), LogLevel.DEBUG);
+        WriteLine(DebugTag, caller, text, n, LogLevel.DEBUG);
     }
 
-    /// <summary>The text of a debug line, formatted (invariant) only while the level is on.</summary>
-    [InterpolatedStringHandler]
-    public ref struct DebugText
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WriteDebug(ref DebugText message, bool isShowStack)
     {
-        private DefaultInterpolatedStringHandler _text;
-
-        public DebugText(int literalLength, int formattedCount, out bool enabled)
-        {
-            Enabled = enabled = (CurrentLogLevels & LogLevel.DEBUG) != 0;
-            _text = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
-        }
-
-        internal bool Enabled { get; }
-        public void AppendLiteral(string value) => _text.AppendLiteral(value);
-        public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
-        public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
-        internal string ToStringAndClear() => _text.ToStringAndClear();
+        // this frame, the public entry's, then its caller
+        var caller = isShowStack ? CallerText(3) : "";
+        var n = Interlocked.Increment(ref index);
+        message.WriteLine(caller, n);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -156,8 +150,16 @@ public static partial class LoggerHelper
     {
         var m = new StackFrame(skip, false).GetMethod();
         if (m == null) return "";
-        return string.Format(CultureInfo.InvariantCulture, "{0}.{1}(): ", m.DeclaringType?.FullName, m.Name);
+        // made once a method: a line that names its caller is written as often as the others
+        lock (callerTexts)
+        {
+            if (!callerTexts.TryGetValue(m, out var text))
+                callerTexts.Add(m, text = string.Format(CultureInfo.InvariantCulture, "{0}.{1}(): ", m.DeclaringType?.FullName, m.Name));
+            return text;
+        }
     }
+
+    private static readonly Dictionary<MethodBase, string> callerTexts = new();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string StackList(int skip)

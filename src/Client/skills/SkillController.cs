@@ -119,6 +119,8 @@ namespace tq.game
             var px = (int)cmd.aPosX / 2;
             var py = (int)cmd.aPosY / 2;
             attacker.SetPos(PathUtil.pixel2Real(new Vector2(px, py)), 0);
+            // a dead actor plays no show (its report may come after the death the client showed): it gets no record
+            if (attacker.death) return;
             // the attacker keeps the record as its slot's show: it hands one back only where the show replaces it
             var ground = PathUtil.Logic2Real(new IntPoint((int)cmd.xDes, (int)cmd.yDes));
             var show = attacker.ShowRecord(cmd.wdMagicType, cmd.dwUserTempID, cmd.dwDefenceTempID);

@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using tq.util;
 
 namespace Client.Tests.Core;
@@ -122,6 +123,151 @@ public sealed class LoggerTests
         var lines = fx.Lines();
         Assert.Contains(" [DEBUG]: numbered Index = " + (n + 1), lines.Select(l => l[23..]));
         Assert.Contains(" [DEBUG]:  Index = " + (n + 2), lines.Select(l => l[23..]));
+    }
+
+    private const string Stamp = "2026-03-01 12:34:56,789";
+
+    public static TheoryData<string> Lines => new()
+    {
+        "debug", "debug with its caller", "debug past the buffer", "debug whose number is past the buffer",
+        "interpolated", "interpolated with its caller", "interpolated past the buffer", "interpolated, a value past the buffer",
+        "interpolated, past the buffer with its caller", "interpolated, its number past the buffer", "interpolated from another thread",
+        "info", "info with its caller", "warning", "warning past the buffer",
+    };
+
+    /// <summary>
+    /// A line reads in the file and on the console as the stamp, the tag, the caller when asked, the text and a debug
+    /// line's number joined, whether it fits a line buffer or not, wherever the buffer runs out.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_line_reads_as_its_parts_joined(string what)
+    {
+        tq.AppConfig.useSDK = false;
+        var caller = "Client.Tests.Core.LoggerTests." + nameof(A_line_reads_as_its_parts_joined) + "(): ";
+        var (name, hp, at, kind, none) = ("wolf", 12, 1.5, LogLevel.WARNING, (uint?)null);
+        var past = new string('x', LogWriter.LineLength + 20);
+        // a text that fits with the stamp and the tag (33) but not with the number after it
+        var numberless = new string('y', LogWriter.LineLength - 33 - 3);
+        var n = LoggerHelper.DebugIndex;
+        string body;
+        var numbered = true;
+        switch (what)
+        {
+            case "debug": LoggerHelper.Debug("plain"); body = " [DEBUG]: plain"; break;
+            case "debug with its caller": LoggerHelper.Debug("called", true); body = " [DEBUG]: " + caller + "called"; break;
+            case "debug past the buffer": LoggerHelper.Debug("long " + past); body = " [DEBUG]: long " + past; break;
+            case "debug whose number is past the buffer": LoggerHelper.Debug(numberless); body = " [DEBUG]: " + numberless; break;
+            case "interpolated":
+                LoggerHelper.Debug($"{name} hp {hp} at {at:F2} {kind}{none} {'c'} {-7L} {at}");
+                body = " [DEBUG]: wolf hp 12 at 1.50 WARNING c -7 1.5";
+                break;
+            case "interpolated with its caller": LoggerHelper.Debug($"near {name} {hp}", true); body = " [DEBUG]: " + caller + "near wolf 12"; break;
+            case "interpolated past the buffer": LoggerHelper.Debug($"{past} hp {hp}"); body = " [DEBUG]: " + past + " hp 12"; break;
+            case "interpolated, a value past the buffer":
+                LoggerHelper.Debug($"hp {hp} {past} at {at:F1} {name}");
+                body = " [DEBUG]: hp 12 " + past + " at 1.5 wolf";
+                break;
+            case "interpolated, past the buffer with its caller":
+                // fits the buffer alone, not with the caller's text moved in before it
+                LoggerHelper.Debug($"{numberless[(caller.Length - 10)..]} {hp}", true);
+                body = " [DEBUG]: " + caller + numberless[(caller.Length - 10)..] + " 12";
+                break;
+            case "interpolated, its number past the buffer": LoggerHelper.Debug($"{numberless}"); body = " [DEBUG]: " + numberless; break;
+            case "interpolated from another thread":
+                var t = new Thread(() => LoggerHelper.Debug($"off the main thread {hp}"));
+                t.Start();
+                Assert.True(t.Join(TimeSpan.FromSeconds(30)));
+                body = " [DEBUG]: off the main thread 12";
+                break;
+            case "info": LoggerHelper.Info("told", false); (body, numbered) = (" [INFO]: told", false); break;
+            case "info with its caller": LoggerHelper.Info("told here"); (body, numbered) = (" [INFO]: " + caller + "told here", false); break;
+            case "warning": LoggerHelper.Warning("warned " + hp, false); (body, numbered) = (" [WARNING]: warned 12", false); break;
+            case "warning past the buffer": LoggerHelper.Warning(past, false); (body, numbered) = (" [WARNING]: " + past, false); break;
+            default: throw new ArgumentOutOfRangeException(nameof(what));
+        }
+
+        // other code may write debug lines meanwhile: the number is any after the one before the line
+        bool Reads(string line)
+        {
+            if (!numbered) return line == Stamp + body;
+            var head = Stamp + body + " Index = ";
+            return line.StartsWith(head, StringComparison.Ordinal) && ulong.TryParse(line.AsSpan(head.Length), out var k) && k > n;
+        }
+        Assert.Single(FileLines(), Reads);
+        Assert.Single(fx.Lines(), Reads);
+    }
+
+    /// <summary>A debug line, interpolated or not, and info and warning lines without a stack make nothing on the
+    /// calling thread once the writer has had a line of each.</summary>
+    [Fact]
+    public void Lines_without_a_stack_make_nothing_on_the_calling_thread()
+    {
+        tq.AppConfig.useSDK = false;
+        var (name, hp) = ("wolf", 12);
+        void Write()
+        {
+            LoggerHelper.Debug("steady");
+            LoggerHelper.Debug($"steady {name} {hp} at {1.5:F1}");
+            LoggerHelper.Info("steady info", false);
+            LoggerHelper.Warning("steady warning", false);
+        }
+        Write();
+        Assert.True(LoggerHelper.Writer.Flush());
+        var before = AllocationWindow.Begin();
+        Write();
+        AllocationWindow.AssertNone(before);
+        Assert.Equal(2, FileLines().Count(l => l.StartsWith(Stamp + " [DEBUG]: steady wolf 12 at 1.5 Index = ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// Debug lines from eight threads at once, some past the buffer, more than the writer keeps buffers for while it
+    /// is held up: every line reaches the file once, each thread's in its order, each with a number of its own.
+    /// </summary>
+    [Fact]
+    public void Debug_lines_from_eight_threads_at_once_all_reach_the_file_once_each_in_order()
+    {
+        tq.AppConfig.useSDK = false;
+        const int Threads = 8, Each = 200;
+        var pad = new string('p', LogWriter.LineLength);
+        // the first line's echo holds the writer until every thread has written its lines
+        using var held = new ManualResetEventSlim(false);
+        var echo = ClientRuntime.Current.Core.Echo;
+        ClientRuntime.Current.Core.Echo = (k, text) =>
+        {
+            if (text.Contains(" [DEBUG]: many ", StringComparison.Ordinal)) held.Wait(TimeSpan.FromSeconds(30));
+            echo?.Invoke(k, text);
+        };
+        try
+        {
+            using var start = new Barrier(Threads);
+            var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (var i = 0; i < Each; i++)
+                {
+                    if (i % 25 == 24) LoggerHelper.Debug($"many t{t} n{i} {pad}");
+                    else LoggerHelper.Debug($"many t{t} n{i}");
+                }
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(60))));
+        }
+        finally
+        {
+            held.Set();
+        }
+        var lines = FileLines().Where(l => l.Contains(" [DEBUG]: many t", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @" \[DEBUG\]: many t(\d) n(\d+)( p+)? Index = (\d+)$"))
+            .ToList();
+        Assert.All(lines, m => Assert.True(m.Success));
+        Assert.Equal(Threads * Each, lines.Select(m => m.Groups[4].Value).Distinct().Count());
+        for (var t = 0; t < Threads; t++)
+        {
+            var mine = lines.Where(m => m.Groups[1].Value == t.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(Enumerable.Range(0, Each), mine.Select(m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal(Enumerable.Range(0, Each).Where(i => i % 25 == 24), mine.Where(m => m.Groups[3].Success).Select(m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        }
     }
 
     [Fact]

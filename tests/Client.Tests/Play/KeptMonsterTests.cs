@@ -496,6 +496,40 @@ public sealed class KeptMonsterTests
         }
     }
 
+    /// <summary>
+    /// A monster's attack report that comes after its death was shown places it and makes nothing: its view made a
+    /// record for a show a dead actor does not play.
+    /// </summary>
+    [Fact]
+    public void A_dead_monsters_attack_report_makes_nothing_nor_takes_a_slot()
+    {
+        using var f = new Fixture();
+        f.OpenContent();
+        f.ParkBodies(Model, 1);
+        var hooks = ClientRuntime.Current.Skills;
+        hooks.Scene = new RoleSkillScene(() => f.Layer);
+        try
+        {
+            var b = f.Come(f.Record(60), new Vector3(2, 0, 3));
+            var report = new stAttackMagicUserCmd { dwUserTempID = 60, dwDefenceTempID = 1, wdMagicType = 101, level = 1, byAttackType = 2, aPosX = 40, aPosY = 40 };
+            SkillController.Instance.onAttackReturn(report);
+            var shown = Assert.IsType<SkillShowData>(b.curSkillShowData);
+            b.death = true;
+            report.aPosX = 80;
+            SkillController.Instance.onAttackReturn(report);
+            var before = AllocationWindow.Begin();
+            SkillController.Instance.onAttackReturn(report);
+            AllocationWindow.AssertNone(before, "a dead monster's attack report");
+            Assert.Same(shown, b.curSkillShowData);
+            Assert.Equal(tq.util.PathUtil.pixel2Real(new Vector2(40, 20)).X, b.trans.LocalPosition.X, 3);
+        }
+        finally
+        {
+            SkillController.Dispose();
+            hooks.Reset();
+        }
+    }
+
     [Fact]
     public void A_model_keeps_no_more_actors_than_its_bound_and_each_model_its_own()
     {

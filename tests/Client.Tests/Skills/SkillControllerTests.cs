@@ -16,7 +16,7 @@ namespace Client.Tests.Skills;
 public sealed class SkillControllerTests : GameTestBase
 {
     private readonly FakeScene _scene = new();
-    private const uint Me = 7, Other = 8, Wolf = 50, Pet = 51, Hidden = 52;
+    private const uint Me = 7, Other = 8, Wolf = 50, Pet = 51, Hidden = 52, DeadWolf = 53;
 
     public SkillControllerTests(CoreFixture core) : base(core)
     {
@@ -29,6 +29,7 @@ public sealed class SkillControllerTests : GameTestBase
         _scene.Bosses[Wolf] = new FakeRole(Wolf);
         _scene.Bosses[Pet] = new FakeRole(Pet) { IsBossView = true };
         _scene.Bosses[Hidden] = new FakeRole(Hidden) { show = false };
+        _scene.Bosses[DeadWolf] = new FakeRole(DeadWolf) { death = true };
         var h = ClientRuntime.Current.Skills;
         h.Scene = _scene;
         // 301: predicted by the attack loop; 302: hurt type 2; 303: plain
@@ -164,6 +165,7 @@ public sealed class SkillControllerTests : GameTestBase
         { Wolf, Hidden, 5, 0, ["50:show"] },     // a shown monster on a hidden one
         { Other, Hidden, 1, 0, [] },             // a player on a hidden monster
         { 4242, Wolf, 1, 0, [] },                // nobody
+        { DeadWolf, Other, 2, 0, [] },           // a dead monster: no show, nor a record for one
     };
 
     [Theory]
