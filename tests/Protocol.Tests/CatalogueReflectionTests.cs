@@ -157,6 +157,36 @@ public sealed class CatalogueReflectionTests
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void Every_declared_default_is_what_a_fresh_generated_object_holds()
+    {
+        // the schema's defaults, read from its description, against the generated classes' construction values
+        var problems = new List<string>();
+        var nonZero = 0;
+        foreach (var type in Messages.Concat(Records))
+        {
+            var info = ProtoSchema.Find(type.Name)!;
+            var fresh = Activator.CreateInstance(type)!;
+            foreach (var field in info.Fields.Where(f => !f.Repeated && (f.IsNumber || f.Kind == ProtoFieldKind.String)))
+            {
+                var value = type.GetProperty(field.Name)!.GetValue(fresh);
+                object declared = field.Kind switch
+                {
+                    ProtoFieldKind.UInt32 => (uint)field.DefaultNumber,
+                    ProtoFieldKind.UInt64 => field.DefaultNumber,
+                    ProtoFieldKind.Int32 => unchecked((int)field.DefaultNumber),
+                    ProtoFieldKind.Int64 => unchecked((long)field.DefaultNumber),
+                    _ => field.DefaultText,
+                };
+                if (!Equals(declared, value)) problems.Add($"{type.Name}.{field.Name}: schema {declared}, class {value}");
+                if (field.DefaultNumber != 0 || field.DefaultText.Length > 0) nonZero++;
+            }
+        }
+
+        Assert.Empty(problems);
+        Assert.True(nonZero > 0, "no declared default other than zero or empty: the comparison shows nothing");
+    }
+
     private static Type? Expected(ProtoFieldInfo field)
     {
         Type? element = field.Kind switch

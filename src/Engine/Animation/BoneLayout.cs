@@ -156,25 +156,29 @@ internal sealed class BoneLayout
         }
     }
 
-    private static BoneLayout Make(Transform owner, int hash)
+    private static BoneLayout Make(Transform owner, int count, int hash)
     {
-        var names = new List<string>();
-        var boneOfWalk = new List<int>();
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        void Walk(Transform t)
+        // the walk's length is known from the measure: its arrays and the index are made at their size, not grown
+        // (and copied) bone by bone in the frame that first meets the model
+        var names = new string[count];
+        var boneOfWalk = new int[count];
+        var index = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        var at = 0;
+        Walk(owner, names, boneOfWalk, index, ref at);
+        return new BoneLayout(names, boneOfWalk, index, hash);
+
+        static void Walk(Transform t, string[] names, int[] boneOfWalk, Dictionary<string, int> index, ref int at)
         {
             var children = t.ChildList;
             for (var i = 0; i < children.Count; i++)
             {
                 var c = children[i];
                 var name = c.SceneObject.Name;
-                names.Add(name);
-                boneOfWalk.Add(index.TryAdd(name, index.Count) ? index.Count - 1 : -1);
-                Walk(c);
+                names[at] = name;
+                boneOfWalk[at++] = index.TryAdd(name, index.Count) ? index.Count - 1 : -1;
+                Walk(c, names, boneOfWalk, index, ref at);
             }
         }
-        Walk(owner);
-        return new BoneLayout(names.ToArray(), boneOfWalk.ToArray(), index, hash);
     }
 
     // ---- the layouts of one engine ----
@@ -207,7 +211,7 @@ internal sealed class BoneLayout
             }
             return l;
         }
-        var made = Make(owner, hash);
+        var made = Make(owner, count, hash);
         if (kept.Count >= MaxKept) kept.RemoveAt(0);
         kept.Add(made);
         return made;

@@ -12,7 +12,8 @@ internal sealed class ParticleStorage
     /// <summary>At most this many arrays are kept.</summary>
     public const int MaxKept = 64;
 
-    private readonly List<Particle[]> _spares = new();
+    // with room for all it keeps: effects going in play reach it a few at a time, each growing it in its frame
+    private readonly List<Particle[]> _spares = new(MaxKept);
     private int _kept;
 
     public int Count => _spares.Count;

@@ -63,7 +63,11 @@ public sealed class ProtoClassInfo
         Type = type;
         SubType = subType;
         Fields = fields;
-        _byName = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+        _byName = new Dictionary<string, ProtoFieldInfo>(fields.Length, StringComparer.Ordinal);
+        foreach (ProtoFieldInfo f in fields)
+        {
+            _byName.Add(f.Name, f);
+        }
     }
 
     public string Name { get; }
@@ -146,16 +150,36 @@ public static partial class ProtoSchema
     }
 
     /// <summary>Reads the generator's compact description: a header, then one unit-separated entry per field.</summary>
+    /// <remarks>
+    /// Read in place, part by part: a class is first read in the frame that first decodes one of its messages, so
+    /// the only strings made are the fields' names, record names and texts the description holds.
+    /// </remarks>
     private static ProtoClassInfo Read(string name, string description)
     {
-        string[] entries = description.Split('\u001E');
-        string[] header = entries[0].Split('\u001F');
-        bool message = header[0] == "M";
-        var fields = new ProtoFieldInfo[entries.Length - 1];
-        for (int i = 1; i < entries.Length; i++)
+        ReadOnlySpan<char> rest = description.AsSpan();
+        ReadOnlySpan<char> header = Next(ref rest, '\u001E');
+        bool message = header.Length > 0 && header[0] == 'M';
+        byte type = 0;
+        byte subType = 0;
+        if (message)
         {
-            string[] p = entries[i].Split('\u001F', 6);
-            ProtoFieldKind kind = p[2][0] switch
+            _ = Next(ref header, '\u001F');
+            type = byte.Parse(Next(ref header, '\u001F'), NumberStyles.None, CultureInfo.InvariantCulture);
+            subType = byte.Parse(Next(ref header, '\u001F'), NumberStyles.None, CultureInfo.InvariantCulture);
+        }
+
+        var fields = new ProtoFieldInfo[description.AsSpan().Count('\u001E')];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            ReadOnlySpan<char> entry = Next(ref rest, '\u001E');
+            ReadOnlySpan<char> tag = Next(ref entry, '\u001F');
+            ReadOnlySpan<char> fieldName = Next(ref entry, '\u001F');
+            ReadOnlySpan<char> kindLetter = Next(ref entry, '\u001F');
+            ReadOnlySpan<char> flags = Next(ref entry, '\u001F');
+            ReadOnlySpan<char> record = Next(ref entry, '\u001F');
+            // the default is the rest of the entry, separators and all, as the generator wrote it
+            ReadOnlySpan<char> defaultValue = entry;
+            ProtoFieldKind kind = kindLetter[0] switch
             {
                 'u' => ProtoFieldKind.UInt32,
                 'U' => ProtoFieldKind.UInt64,
@@ -166,15 +190,33 @@ public static partial class ProtoSchema
                 _ => ProtoFieldKind.Record,
             };
             bool number = kind <= ProtoFieldKind.Int64;
-            fields[i - 1] = new ProtoFieldInfo(
-                int.Parse(p[0], CultureInfo.InvariantCulture), p[1], kind, p[3].Length > 0, p[3] == "rp",
-                p[4].Length > 0 ? p[4] : null,
-                number && p[5].Length > 0 ? ulong.Parse(p[5], CultureInfo.InvariantCulture) : 0,
-                number ? "" : p[5]);
+            fields[i] = new ProtoFieldInfo(
+                int.Parse(tag, NumberStyles.Integer, CultureInfo.InvariantCulture), fieldName.ToString(), kind, flags.Length > 0,
+                flags.SequenceEqual("rp"),
+                record.Length > 0 ? record.ToString() : null,
+                number && defaultValue.Length > 0 ? ulong.Parse(defaultValue, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0,
+                number || defaultValue.Length == 0 ? "" : defaultValue.ToString());
         }
 
-        return new ProtoClassInfo(
-            name, message, message ? byte.Parse(header[1], CultureInfo.InvariantCulture) : (byte)0,
-            message ? byte.Parse(header[2], CultureInfo.InvariantCulture) : (byte)0, fields);
+        return new ProtoClassInfo(name, message, type, subType, fields);
+    }
+
+    /// <summary>The part of <paramref name="rest"/> before the next <paramref name="separator"/>; the rest after it.</summary>
+    private static ReadOnlySpan<char> Next(ref ReadOnlySpan<char> rest, char separator)
+    {
+        int at = rest.IndexOf(separator);
+        ReadOnlySpan<char> part;
+        if (at < 0)
+        {
+            part = rest;
+            rest = default;
+        }
+        else
+        {
+            part = rest[..at];
+            rest = rest[(at + 1)..];
+        }
+
+        return part;
     }
 }

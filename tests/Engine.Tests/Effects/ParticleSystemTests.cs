@@ -301,6 +301,22 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Effects_going_keep_their_arrays_without_growing_the_spares()
+    {
+        var storage = new ParticleStorage();
+        var arrays = Enumerable.Range(0, ParticleStorage.MaxKept + 1).Select(i => new Particle[8 + i]).ToArray();
+        var before = Realm.Tests.Shared.AllocationWindow.Begin();
+        foreach (var a in arrays) storage.Give(a);
+        Realm.Tests.Shared.AllocationWindow.AssertNone(before, "arrays given to the spares");
+        Assert.Equal(ParticleStorage.MaxKept, storage.Count);
+        // the one past the limit is left to the collector; the others are taken back, the least that fits first
+        Assert.Same(arrays[2], storage.Take(10));
+        Assert.Equal(ParticleStorage.MaxKept - 1, storage.Count);
+        Assert.Equal(8 + ParticleStorage.MaxKept, storage.Take(8 + ParticleStorage.MaxKept).Length);
+        Assert.Equal(ParticleStorage.MaxKept - 1, storage.Count);
+    }
+
+    [Fact]
     public void Gravity_pulls_particles_down_by_its_modifier()
     {
         using var t = new TestEngine();

@@ -402,6 +402,30 @@ public class FontTextTests : IClassFixture<FontFixture>
         }
     }
 
+    [Theory]
+    [InlineData(14)]
+    [InlineData(20)]
+    [InlineData(24)]
+    public void New_glyphs_on_a_page_already_open_are_packed_without_growing_the_atlas(int pixels)
+    {
+        using var bed = new UiBed(font: _font);
+        var atlas = bed.Ui.Glyphs;
+        var glyphs = new List<int>();
+        for (var cp = 0x4E00; glyphs.Count < 1200; cp++)
+            if (_font.GlyphIndex(cp) is var g and > 0) glyphs.Add(g);
+        // the first glyph opens the page; the table grew under the 198th and the 432nd before
+        var first = atlas.Get(_font, glyphs[0], pixels);
+        var before = AllocationWindow.Begin();
+        for (var i = 1; i < glyphs.Count; i++) atlas.Get(_font, glyphs[i], pixels);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, atlas.PageCount);
+        Assert.True(made == 0, $"{made} B allocated packing glyphs on an open page at {pixels} px");
+        Assert.Equal(glyphs.Count, atlas.GlyphCount);
+        // each is found again where it was packed
+        Assert.Equal(first, atlas.Get(_font, glyphs[0], pixels));
+        Assert.Equal(glyphs.Count, glyphs.Select(g => atlas.Get(_font, g, pixels).Uv).Distinct().Count());
+    }
+
     [Fact]
     public void Text_is_rasterised_at_the_canvas_scale_so_it_stays_sharp_on_a_large_screen()
     {

@@ -300,7 +300,7 @@ internal static unsafe class PbLuaDecoder
         public readonly bool LastBytesWins = lastBytesWins;
 
         /// <summary>The name as Lua's C calls take it: UTF-8, ended by a zero.</summary>
-        public readonly byte[] Key = Encoding.UTF8.GetBytes(field.Name + "\0");
+        public readonly byte[] Key = ZeroEnded(field.Name);
 
         public readonly byte[] DefaultText = Encoding.UTF8.GetBytes(field.DefaultText);
 
@@ -314,5 +314,13 @@ internal static unsafe class PbLuaDecoder
 
         /// <summary>The record's plan, once a record of this field was read.</summary>
         public Plan? Record;
+
+        // the name's bytes and the zero after them, written straight into the key (the array's last byte stays 0)
+        private static byte[] ZeroEnded(string name)
+        {
+            var key = new byte[Encoding.UTF8.GetByteCount(name) + 1];
+            Encoding.UTF8.GetBytes(name, key);
+            return key;
+        }
     }
 }

@@ -30,7 +30,14 @@ public sealed class GlyphAtlas
 
     private readonly ITextureStore _store;
     private readonly List<Page> _pages = new();
-    private readonly Dictionary<(int Font, int Glyph, int Pixels), GlyphEntry> _entries = new();
+    /// <summary>
+    /// Glyphs the table has room for from the start: about what a first page holds at the interface's usual sizes
+    /// (a 20 to 24 pixel glyph with its padding, 40 to 50 to a row and as many rows). Play meets new glyphs for
+    /// minutes (names, chat lines); the table growing under one of them made a frame of tens of kilobytes.
+    /// </summary>
+    internal const int FirstRoom = 2048;
+
+    private readonly Dictionary<(int Font, int Glyph, int Pixels), GlyphEntry> _entries = new(FirstRoom);
     private byte[] _coverage = new byte[64 * 64];
 
     public GlyphAtlas(ITextureStore store, int pageSize = DefaultPageSize)
@@ -83,6 +90,9 @@ public sealed class GlyphAtlas
         }
         if (page is null || page.ShelfY + h + pad > PageSize)
         {
+            // the table grows with a page, in the frame that makes the page's pixels anyway: room for as many glyphs
+            // again as the pages so far hold
+            _entries.EnsureCapacity(2 * _entries.Count);
             page = new Page { Pixels = new byte[PageSize * PageSize * 4] };
             page.Texture = _store.Create(PageSize, PageSize, default);
             _pages.Add(page);
