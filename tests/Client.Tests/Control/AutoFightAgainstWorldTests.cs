@@ -27,25 +27,12 @@ public sealed class AutoFightAgainstWorldTests : WorldTestBase
     private readonly List<BaseCmd> _sent = new();
     private readonly List<stNpcDeathUserCmd> _deaths = new();
     private double _now;
-    private readonly WorldLog _worldLog = new();
     private readonly List<uint> _refused = new();
-
-    /// <summary>What the world said, for the failure message.</summary>
-    private sealed class WorldLog : ILoggerProvider, ILogger
-    {
-        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
-        public ILogger CreateLogger(string categoryName) => this;
-        public void Dispose() { }
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            Lines.Enqueue(formatter(state, exception));
-    }
 
     public AutoFightAgainstWorldTests(CoreFixture core) : base(core)
     {
         JoinWorld("grinder", new WorldOptions { StartX = 38, StartY = 34, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time },
-            l => l.SetMinimumLevel(LogLevel.Information).AddProvider(_worldLog));
+            l => l.SetMinimumLevel(LogLevel.Information));
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(global::Client.Tests.Net.SentCopy.Of(c)); });
         EventDispatcher.AddEventListener(tq.game.evt.SkillEventType.NPC_DEATH, a => { if (a?[0] is stNpcDeathUserCmd d) _deaths.Add(d); });
         Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
@@ -118,7 +105,7 @@ public sealed class AutoFightAgainstWorldTests : WorldTestBase
 
         var kills = _deaths.Count(d => d.dwSrcTempID == me);
         var why = $"kills {kills}, attacks {_sent.OfType<stAttackMagicUserCmd>().Count()} refused {_refused.Count}, world: "
-            + string.Join(" | ", _worldLog.Lines.Where(l => l.Contains("refused", StringComparison.Ordinal)));
+            + string.Join(" | ", WorldLines.Where(l => l.Contains("refused", StringComparison.Ordinal)));
         Assert.True(kills >= 5, why);
         Assert.True(worstIdle <= IdleLimitMs, $"stood {worstIdle:0} ms beside a monster");
         Assert.Equal(PlayerAIType.AUTO_ATTACK, Repo.aiType);

@@ -53,13 +53,34 @@ public abstract class WorldTestBase : NetTestBase
     /// gateway and <paramref name="more"/>, and points the login of <paramref name="account"/> at it.</summary>
     private protected LocalServices JoinWorld(string account, WorldOptions world, Action<ILoggingBuilder>? logging = null, params ILocalServiceModule[] more)
     {
-        var services = Client.StartWorld(world with { TablesDir = world.TablesDir ?? Path.Combine(LuaHost.RepoRoot, "content", "tables") }, logging, more);
+        var services = Client.StartWorld(world with { TablesDir = world.TablesDir ?? Path.Combine(LuaHost.RepoRoot, "content", "tables") },
+            b =>
+            {
+                logging?.Invoke(b);
+                b.AddProvider(_worldLog);
+            }, more);
         var p = Repo.paramConfig;
         p.uid = account;
         p.server = "127.0.0.1";
         p.port = services.LoginEndPoint.Port;
         p.sendpxg = false;
         return services;
+    }
+
+    private readonly WorldLog _worldLog = new();
+
+    /// <summary>What the world logged (information and above), for failure messages.</summary>
+    private protected IEnumerable<string> WorldLines => _worldLog.Lines;
+
+    private sealed class WorldLog : ILoggerProvider, ILogger
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+        public ILogger CreateLogger(string categoryName) => this;
+        public void Dispose() { }
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Enqueue(logLevel + ": " + formatter(state, exception) + (exception is null ? "" : " " + exception));
     }
 
     /// <summary>The world behind the gateway (after <see cref="JoinWorld"/>).</summary>
@@ -79,7 +100,8 @@ public abstract class WorldTestBase : NetTestBase
         while (World.FramesRead < before + sent)
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException($"the world read {World.FramesRead - before} of the {sent} frames sent to it in 30 s");
+                throw new TimeoutException($"the world read {World.FramesRead - before} of the {sent} frames sent to it in 30 s"
+                    + $" (client stage {ServerHandler.Instance.Stage}); the world's log: " + string.Join(" | ", WorldLines.TakeLast(30)));
             Thread.Yield();
         }
     }
