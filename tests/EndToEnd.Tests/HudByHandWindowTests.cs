@@ -54,6 +54,23 @@ public sealed class HudByHandWindowTests : IDisposable
 
     private static void ClickElement(Hand hand, string path, CancellationToken stop) => HandPlayed.Press(hand, path, stop);
 
+    /// <summary>A message of the world's as the connection hands it to the scripts: its body under its command pair.</summary>
+    private static void FromTheWorld(ProtoCmd.BaseCmd cmd, CancellationToken stop)
+    {
+        var body = new byte[Cmd.ProtoCmdCodec.Instance.GetBodySize(cmd)];
+        Cmd.ProtoCmdCodec.Instance.EncodeBody(cmd, body);
+        var (main, sub) = cmd switch
+        {
+            ProtoCmd.s_HorseInviteRide => (ProtoCmd.s_HorseInviteRide.TYPE, ProtoCmd.s_HorseInviteRide.SUBTYPE),
+            _ => (ProtoCmd.s_HorseCancelInvite.TYPE, ProtoCmd.s_HorseCancelInvite.SUBTYPE),
+        };
+        GameThread.Ask(_ =>
+        {
+            global::Common.ServerHandler.Instance.GatewaySocket!.InjectReceived(new global::ByteCmd { cmdVal = main, paramVal = sub, data = body });
+            return true;
+        }, stop);
+    }
+
     private static void Shown(string path, bool shown, CancellationToken stop) =>
         GameThread.Until(e => (GameThread.Element(e, path) is not null) == shown, path + (shown ? " shown" : " gone"), stop, GameThread.StepSeconds);
 
@@ -106,6 +123,7 @@ public sealed class HudByHandWindowTests : IDisposable
         }
         if (Hand.Find("hud clicks") is not { } xdotool) return;
         var walks = new List<string>();
+        var answers = new ConcurrentBag<string>();
         var qualityTexts = new List<string>();
         string? talkedTo = null;
         uint giver = 0;
@@ -149,10 +167,34 @@ public sealed class HudByHandWindowTests : IDisposable
             Shown("UIRoot/QuestUI", true, stop);
             Press("UIRoot/QuestUI/Accept", closes: "UIRoot/QuestUI");
             Shown("QuestTracker/QuestTrack", true, stop);
+
+            // a rider's invitation that runs out as the player reaches for 同乘: the click lands on the invitation,
+            // run out and still standing there, closes it, and neither walks nor answers what is no longer asked. A
+            // run-out invitation stands a moment; here it stands until clicked, so that the click meets it however
+            // loaded the machine
+            GameThread.Ask(_ =>
+            {
+                ScriptHost.LuaManager.Instance?.DoString("RideView.EXPIRED_MS = 600000");
+                return EventDispatcher.AddEventListener("server.send.cmd", a =>
+                {
+                    if (a is [global::ByteCmd { cmdVal: 49, paramVal: 36 }, ..]) answers.Add("answered");
+                });
+            }, stop);
+            FromTheWorld(new ProtoCmd.s_HorseInviteRide { userIdA = 900001, nameA = "骑手", timeOver = 15 }, stop);
+            var accept = GameThread.Until(e => GameThread.Clickable(e, "RideInviteRoot/RideInviteUI/Accept"), "the invitation's 同乘 on the screen", stop, GameThread.StepSeconds);
+            FromTheWorld(new ProtoCmd.s_HorseCancelInvite { userIdA = 900001 }, stop);
+            GameThread.Until(e => Text(e, "RideInviteRoot/RideInviteUI/Title") == "邀请已过时", "the invitation marked run out", stop, GameThread.StepSeconds);
+            hand.Click(accept!.Value);
+            // gone with the click, which it took
+            Shown("RideInviteRoot/RideInviteUI", false, stop);
+            hand.Settle(300, 5, "the run-out invitation");
+            while (requests.TryDequeue(out var r))
+                if (r.tp == PlayerAIType.WALK) walks.Add("the run-out invitation's 同乘 walked to " + r.targetPt);
         });
 
         outcome.AssertPlayed();
         Assert.True(walks.Count == 0, "clicks on the interface walked the player: " + string.Join("; ", walks));
+        Assert.Empty(answers);
         Assert.DoesNotContain("no way to", outcome.Output, StringComparison.Ordinal);
         // the quality button says what is in force, whichever control chose it
         Assert.Equal(["画质:低", "画质:中"], qualityTexts);

@@ -2,11 +2,14 @@
 -- 主界面下方的"神龙"按钮向服务器请求召出（或收回）自己的神龙（106_203），服务器给主角加上神龙状态，骑上神龙。
 -- 骑着坐骑的玩家（世界里的机器人）邀请身边站着的主角同乘时，服务器送来邀请（49_35），画面左边摇杆上方弹出
 -- "某某邀请你同乘坐骑"和"同乘"、"拒绝"按钮；回答送给服务器（49_36）。同乘时主角坐在对方坐骑的后座，
--- "下坐骑"按钮让主角下来（49_37）；邀请过时或被收回时（49_42）弹窗关闭。
+-- "下坐骑"按钮让主角下来（49_37）；邀请过时或被收回时（49_42）弹窗写上"邀请已过时"，按钮不再回答，片刻后关闭：
+-- 正伸手去点"同乘"的玩家点在弹窗上，不会变成在地上走路。
 RideView = RideView or {}
 
 local CMD_HORSE, SUB_INVITE, SUB_ANSWER, SUB_LEAVE, SUB_CANCEL = 49, 35, 36, 37, 42
 local CMD_DRAGON, SUB_DRAGON_ACTIVE = 106, 203
+-- 过时的邀请还留在原处的时间（毫秒）
+RideView.EXPIRED_MS = 1500
 
 local function send(main, sub, message, fields)
   local cmd = ByteCmd.New()
@@ -24,7 +27,7 @@ function RideView.Init()
     RideView.ShowInvite(invite or {})
   end)
   CmdHandler.Register(CMD_HORSE, SUB_CANCEL, function()
-    RideView.CloseInvite()
+    RideView.ExpireInvite()
   end)
   -- 主角同乘的状态：2 坐在别人后座时才有"下坐骑"按钮
   Bus.On("update_doublehorse_opt", function(args)
@@ -66,15 +69,31 @@ function RideView.ShowInvite(invite)
   RideView.panel = panel
   local who = invite.nameA ~= nil and invite.nameA ~= "" and invite.nameA or "有人"
   K.Label(panel, "Name", who, 0, 44, 250, 30, 22, "#F2C14E", "MiddleCenter")
-  K.Label(panel, "Title", "邀请你同乘坐骑", 0, 14, 250, 28, 20, "#F2C14E", "MiddleCenter")
-  K.Button(panel, "Accept", "同乘", -65, -36, 110, 44, "#2E8C4AE0", function() RideView.Answer(1) end)
-  K.Button(panel, "Refuse", "拒绝", 65, -36, 110, 44, "#8C2E2EE0", function() RideView.Answer(0) end)
+  RideView.title = K.Label(panel, "Title", "邀请你同乘坐骑", 0, 14, 250, 28, 20, "#F2C14E", "MiddleCenter")
+  RideView.accept = K.Button(panel, "Accept", "同乘", -65, -36, 110, 44, "#2E8C4AE0", function() RideView.Answer(1) end)
+  RideView.refuse = K.Button(panel, "Refuse", "拒绝", 65, -36, 110, 44, "#8C2E2EE0", function() RideView.Answer(0) end)
+  RideView.expired = false
   EventDispatcher.DispatchEvent("ride.invite.shown", { who })
 end
 
 function RideView.Answer(res)
-  send(CMD_HORSE, SUB_ANSWER, "c_HorseResponseRide", { res = res })
+  -- 过时的邀请没有可回答的了：点一下只是关掉它
+  if not RideView.expired then send(CMD_HORSE, SUB_ANSWER, "c_HorseResponseRide", { res = res }) end
   RideView.CloseInvite()
+end
+
+function RideView.ExpireInvite()
+  local panel = RideView.panel
+  if panel == nil or panel:IsDestroyed() or RideView.expired then return end
+  local K = tq.ui.UIKit
+  RideView.expired = true
+  K.SetText(RideView.title, "邀请已过时")
+  K.SetColor(RideView.accept, "#4A5568E0")
+  K.SetColor(RideView.refuse, "#4A5568E0")
+  EventDispatcher.DispatchEvent("ride.invite.expired", {})
+  tq.util.TimerManager.AddTimer(RideView.EXPIRED_MS, 0, function()
+    if RideView.panel == panel then RideView.CloseInvite() end
+  end)
 end
 
 function RideView.CloseInvite()

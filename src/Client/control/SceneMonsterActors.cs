@@ -36,11 +36,12 @@ namespace tq.game
 
         public int WayPointCount => _NodePool.Count(w => w.Actor.IsAlive());
 
-        /// <summary>Where a record stands on the ground, as the scene places it.</summary>
-        public static Vector3 GroundOf(BossStatus s) =>
-            s.data is { } d ? GameScene.ServerToWorld(d.x, d.y)
-            : s.userDataPos is { } u ? GameScene.ServerToWorld(u.x, u.y)
-            : PathUtil.pixel2Real(s.pt);
+        /// <summary>
+        /// Where a record stands on the ground, as the scene places it: the last place the store heard of. The message
+        /// that brought the monster says where it stood then; a monster waiting in the creation queue may have moved
+        /// on since, and its moves found no actor to carry them.
+        /// </summary>
+        public static Vector3 GroundOf(BossStatus s) => GameScene.ServerToWorld(s.x, s.y);
 
         public bool HasBoss(uint id) => Layer?.getBoss(id) is { } b && b.IsAlive();
 

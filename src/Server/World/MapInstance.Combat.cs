@@ -97,7 +97,7 @@ public sealed partial class MapInstance
         var shown = new stAttackMagicUserCmd
         {
             dwUserTempID = p.Id, dwDefenceTempID = target?.Id ?? 0, wdMagicType = a.wdMagicType, level = 1, xDes = a.xDes, yDes = a.yDes,
-            byDirect = a.byDirect, byAttackType = p.DataType,
+            byDirect = a.byDirect, byAttackType = p.DataType, aPosX = p.X, aPosY = p.Y,
         };
         Broadcast(p, shown);
         var (ratio, bonus) = skill.Level(1);

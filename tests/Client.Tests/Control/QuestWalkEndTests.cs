@@ -63,6 +63,17 @@ public sealed class QuestWalkEndTests : IDisposable
 
     private void Run(int ms) => _core.TickFor(ms);
 
+    /// <summary>The tracker's button pressed where the quest's place is: the walk ends there at once, and the player stands rather than runs on the spot.</summary>
+    [Fact]
+    public void A_quest_walk_to_where_the_player_stands_ends_arrived_with_the_player_standing()
+    {
+        Assert.True(QuestPlay.WalkTo(0, 10, 10));
+        Run(300);
+        Assert.Equal([(true, "")], _ended);
+        Assert.False(_ctrl.walker.moving);
+        Assert.True(_me.Stand, "the player was left in its running pose");
+    }
+
     [Theory]
     [InlineData("the player falls", "the walk was stopped")]
     [InlineData("a click on the ground", "another behaviour took over")]

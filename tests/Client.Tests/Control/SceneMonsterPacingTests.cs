@@ -107,6 +107,36 @@ public sealed class SceneMonsterPacingTests : IDisposable
     }
 
     /// <summary>
+    /// A monster that walks while it waits in the queue (its moves find no actor to carry) is made where the store
+    /// last heard of it, not where the message that brought it had it: it stood there until its next step, and the
+    /// attack button's search, which measures the bodies, measured that place.
+    /// </summary>
+    [Fact]
+    public void A_monster_that_walked_while_it_waited_in_the_queue_is_made_where_it_stands_now()
+    {
+        using var tables = new LuaWorld(LuaWorld.ContentPack);
+        var add = new stAddMapNpcAndPosMapScreenStateUserCmd
+        {
+            data = new t_MapNpcDataPos
+            {
+                parentfield = new t_MapNpcData { parentfield = new t_NpcData { dwMapNpcTempID = 1, dwNpcDataID = 20001, hp = 10, maxhp = 10 }, byState = new byte[12] },
+                x = 1025, y = 3525,
+            },
+        };
+        Assert.True(new MapScreenUserCmdProcessor().process(add));
+        HostRunner.RunUntil(_ => EventDispatcher.OnUpdate(), () => _mc.QueueLength == 1, "the wolf in the creation queue", paced: false, maxFrames: 20);
+        // two steps toward the player before the controller's tick makes it
+        var moves = new tq.game.cmd.MoveUserCmdProcessor();
+        foreach (var (x, y) in new[] { (1075u, 3575u), (1125u, 3625u) })
+            Assert.True(moves.process(new stNpcMoveMoveUserCmd { dwNpcTempID = 1, x = x, y = y, dwMoveSpeed = 250, byStep = 1 }));
+        _mc.doCreateBoss();
+
+        var wolf = Assert.IsType<Boss>(_actors.Layer!.getBoss(1));
+        var at = GameScene.ServerToWorld(1125, 3625);
+        Assert.Equal((at.X, at.Z), (wolf.trans.Position.X, wolf.trans.Position.Z));
+    }
+
+    /// <summary>
     /// What a fight's respawn costs once the scene is warm: a wolf killed and taken off the map, another made by the
     /// controller's tick in its place, in the dead one's body and shadow from the pool.
     /// </summary>

@@ -281,7 +281,8 @@ public sealed partial class SkillShowPlayTests : IDisposable
             yield return Stage("the effects on the device", () => names.All(n => tq.res.AssetLoader2.Instance.CheckAssetInLocal(SceneFxManager.GetAssetBundleName(n))));
             // the crowd may stand between the camera and the wolves: the selection is made as a click would make it
             Boss? near = null;
-            yield return Stage("a wolf in the scene", () => (near = NearestWolf("野狼")) is not null);
+            // one standing off: a wolf biting at the player's side leaves a flight too short to catch between them
+            yield return Stage("a wolf in the scene, a few metres off", () => (near = NearestWolf("野狼", apart: 3)) is not null);
             Repo.curSelection = new tq.game.model.TargetSelection(near!.id, ProtoCmd.enumMapDataType.MAPDATATYPE_NPC, Repo.getBossStatus(near.id));
             _fought = near.id;
             Aim();
@@ -408,13 +409,14 @@ public sealed partial class SkillShowPlayTests : IDisposable
             yield return Stage("the wolf selected", Selected);
         }
 
-        /// <summary>The nearest living monster on screen (or, with <paramref name="named"/>, of that name anywhere in the scene).</summary>
-        private Boss? NearestWolf(string? named = null)
+        /// <summary>The nearest living monster on screen (or, with <paramref name="named"/>, of that name anywhere in the scene), at least <paramref name="apart"/> metres off.</summary>
+        private Boss? NearestWolf(string? named = null, float apart = 0)
         {
             if (PlayWiring.Layer is not { } layer || PlayWiring.MainPlayer is not { } me) return null;
             return layer.getBossDict().Values.OfType<Boss>()
                 .Where(b => b.IsAlive() && b.body.IsAlive() && b.show && Repo.getBossStatus(b.id) is { cfg.type: 1, status: not BossStatus.STATUS_DIE })
                 .Where(b => named is null ? OnScreen(b.trans.Position) : Repo.getBossStatus(b.id)?.cfg?.name == named)
+                .Where(b => Flat(b.trans.Position, me.trans.Position) >= apart)
                 .OrderBy(b => Vector3.DistanceSquared(b.trans.Position, me.trans.Position)).FirstOrDefault();
         }
 

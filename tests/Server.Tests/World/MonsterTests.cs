@@ -67,6 +67,26 @@ public sealed class MonsterTests
         Assert.DoesNotContain(await p.Drain(), c => c is stRTMagicUserCmd r && r.dwSrcTempID == Wolf(p) || c is stNpcMoveMoveUserCmd m && m.x < Cell(122));
     }
 
+    /// <summary>
+    /// An attack as the world shows it says where its attacker stands, for the clients place the attacker there: a
+    /// wolf's bite without it put the biting wolf at the map's corner, out of sight and out of the attack button's reach.
+    /// </summary>
+    [Fact]
+    public async Task An_attack_shown_says_where_its_attacker_stands_a_players_blow_and_a_monsters_bite()
+    {
+        await using var h = await StartAsync(o => Arena(o) with { StartX = 126, MonsterHp = 1000 });
+        await using var p = await h.EnterAsync("hero");
+        var wolf = Wolf(p);
+        await p.Send(new stAttackMagicUserCmd { dwDefenceTempID = wolf, wdMagicType = 101 });
+        var blow = await p.Until<stAttackMagicUserCmd>(a => a.dwUserTempID == p.TempId);
+        Assert.Equal((Cell(126), Cell(120)), (blow.aPosX, blow.aPosY));
+        h.Run(3000);
+        var seen = await p.Drain();
+        var bite = seen.OfType<stAttackMagicUserCmd>().First(a => a.dwUserTempID == wolf);
+        var at = seen.TakeWhile(c => c != bite).OfType<stNpcMoveMoveUserCmd>().LastOrDefault(m => m.dwNpcTempID == wolf);
+        Assert.Equal(at is null ? (Cell(128), Cell(120)) : (at.x, at.y), (bite.aPosX, bite.aPosY));
+    }
+
     [Fact]
     public async Task A_dead_monster_leaves_after_its_respawn_time_and_a_new_one_takes_its_place()
     {

@@ -50,6 +50,9 @@ namespace tq.game.ai
             var me = WalkHelper.CellOf(ctrl.mainActor.ServerPos);
             if (WalkHelper.Chebyshev(me, goal) > act.stopDistance) return false;
             ctrl.walker.stop(true);
+            // the request put the body in its running pose; a walk that never started has no stop of its own to
+            // take it off, and the player ran on the spot where it stood
+            ctrl.mainActor.SetStandState(true);
             act.callback_end?.Invoke();
             act.callback_end_lua?.Invoke();
             return true;
