@@ -263,12 +263,15 @@ public sealed class MapScreenActorTests : MonsterRowTestBase
     }
 }
 
-/// <summary>The bytes of a fight's monsters coming and going once the records kept for the next ones have been used.</summary>
+/// <summary>
+/// The bytes of a fight's monsters coming and going once the records kept for the next ones have been used, and of
+/// its drops coming.
+/// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class MonsterArrivalBytesTests : MonsterRowTestBase
+public sealed class MapScreenArrivalBytesTests : MonsterRowTestBase
 {
     // no events watched: a watcher's copy of each creation's arguments would be counted as the arrival's bytes
-    public MonsterArrivalBytesTests(CoreFixture core) : base(core)
+    public MapScreenArrivalBytesTests(CoreFixture core) : base(core)
     {
     }
 
@@ -307,6 +310,19 @@ public sealed class MonsterArrivalBytesTests : MonsterRowTestBase
         for (var r = 2; r < rounds.Length; r++) Round(r);
         AllocationWindow.AssertNone(before, what);
         Assert.Equal(0, Repo.getAllBossStatus().Count);
+    }
+
+    [Fact]
+    public void A_fights_drops_go_into_the_store_without_it_growing_up_to_the_most_that_lie_in_sight()
+    {
+        var p = new MapScreenUserCmdProcessor();
+        var drops = Enumerable.Range(1, 300).Select(i => new stAddMapObjectMapScreenUserCmd { data = new t_MapObjectData { dwMapObjectTempID = (uint)i } }).ToArray();
+        // the bus's first dispatch of the drop's event, outside the window
+        p.process(new stAddMapObjectMapScreenUserCmd { data = new t_MapObjectData { dwMapObjectTempID = 9999 } });
+        var before = AllocationWindow.Begin();
+        foreach (var d in drops) p.process(d);
+        AllocationWindow.AssertNone(before, "300 drops coming");
+        Assert.Equal(301, Repo.DropCount);
     }
 }
 
