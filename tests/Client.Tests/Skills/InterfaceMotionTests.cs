@@ -176,6 +176,15 @@ public sealed class InterfaceMotionTests : IDisposable
             var i = 2 * CombatTextPool.Growth + 1 + k;
             Assert.Equal(Drawn(fresh.Show(new Vector2(10 * i, 100), texts[i], kinds[i % kinds.Length])), Drawn(spares[k]));
         }
+        // and all of them coming back, more than ever were free at once
+        before = AllocationWindow.Begin();
+        while (pool.LiveCount > 0)
+        {
+            _now += 0.1;
+            for (var i = pool.LiveCount - 1; i >= 0; i--) pool.Live[i].Step();
+        }
+        AllocationWindow.AssertNone(before, "every text coming back");
+        Assert.Equal(3 * CombatTextPool.Growth, pool.FreeCount);
     }
 
     [Theory]

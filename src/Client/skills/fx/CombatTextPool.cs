@@ -113,6 +113,10 @@ namespace tq.manager
                 item.SceneObject.SetActive(false);
                 _free.Push(item);
             }
+            // room for every item in the free stack and the live list, taken here: grown as texts came back after a
+            // high, they were made again in a frame that made nothing else
+            _free.EnsureCapacity(Made);
+            if (_live.Capacity < Made) _live.Capacity = Made;
         }
 
         private SceneHurtTextItemTween Make()
