@@ -7,8 +7,12 @@ namespace tq.scene.view
     /// </summary>
     public sealed class KeptBosses(int perModel = KeptBosses.DefaultPerModel)
     {
-        /// <summary>Enough for a map's wave of one model's monsters coming back at once.</summary>
-        public const int DefaultPerModel = 16;
+        /// <summary>
+        /// Enough for a map's wave of one model's monsters coming back at once: a fight of 300 monsters of one model
+        /// had more than 16 waiting at a time, and every one over that was destroyed and made again a little later.
+        /// A kept actor holds no body (its body goes back to the scene pool), so a waiting one costs little.
+        /// </summary>
+        public const int DefaultPerModel = 64;
 
         private readonly Dictionary<string, Stack<Boss>> _byModel = new(StringComparer.Ordinal);
 

@@ -27,7 +27,7 @@ namespace tq.game
         private Dictionary<uint, BossStatus> _bossStatus = new();
         private BossStatus? _petStatus;
         private Dictionary<uint, NpcStatus> _npcStatus = new();
-        private Dictionary<uint, t_MapObjectData> _dropItemStatus = new();
+        private Dictionary<uint, t_MapObjectData> _dropItemStatus = new(DropCapacity);
         private Dictionary<int, t_WayPoint> _wayPointDict = new();
         private Dictionary<uint, PlayerStatus> _userStatus = new();
         private Dictionary<int, t_PetData> _petData = new();
@@ -352,6 +352,13 @@ namespace tq.game
         /// <summary>The NPC record of that id, or nil.</summary>
         public NpcStatus? getNpcStatus(uint dataId) => _npcStatus.GetValueOrDefault(dataId);
 
+        /// <summary>
+        /// How many objects lying on the map the store holds before it grows: a fight's drops lie two minutes, and
+        /// under play-load some two hundred lay in sight; grown a step at a time, the table was made again in a frame
+        /// of its own at each new high.
+        /// </summary>
+        public const int DropCapacity = 512;
+
         /// <summary>Stores an object lying on the map under its temporary id, replacing.</summary>
         public void addDropItemStatus(t_MapObjectData data) => _dropItemStatus[data.dwMapObjectTempID] = data;
 
@@ -444,7 +451,7 @@ namespace tq.game
         {
             _npcStatus = new();
             _bossStatus = new();
-            _dropItemStatus = new();
+            _dropItemStatus = new(DropCapacity);
             _userDict = new();
             _wayPointDict.Clear();
             _playerModelReady = false;

@@ -173,10 +173,13 @@ namespace tq.game
             EventDispatcher.DispatchEventMainThreadOne(SceneEventType.TP_REMOVE_BOSS, id);
             var status = Repo.getBossStatus(id);
             var game = ClientRuntime.Current.Game;
-            // a plain monster's record goes to the next monster once its actor was made: the monster controller's
-            // queues have let it go then (the bus's, by the removal's delivery). A pet's (the game state's pet record),
-            // a user boss's and an NPC's (its actor keeps it) stay theirs.
-            var spare = status is { petData: null, userData: null, cfg.type: 1 } && game.HasBoss(id);
+            // a plain monster's record goes to the next monster once the bus has delivered the removal, whether its
+            // actor was made or not: its creation, queued before the removal, has been delivered by then, the monster
+            // controller keeps only its id in the creation queue and lets a delayed entrance's record go at the
+            // removal. Kept back, the records of monsters that left before their turn to be made (a fifth of those
+            // leaving under play-load) ran the spares dry. A pet's (the game state's pet record), a user boss's
+            // and an NPC's (its actor keeps it) stay theirs.
+            var spare = status is { petData: null, userData: null, cfg.type: 1 };
             if (!Repo.removeBossStatus(id)) LoggerHelper.Debug($"boss not exists:{id}");
             game.OnBossRemove(id);
             Repo.TryClearSelection(id);

@@ -14,10 +14,9 @@ namespace Client.Tests.Game;
 /// monsters' records kept for the next monsters once they have left.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class MapScreenActorTests : GameTestBase
+public sealed class MapScreenActorTests : MonsterRowTestBase
 {
     private readonly List<string> asked = [];
-    private readonly Realm.Client.Tests.Config.LuaWorld lua = new();
 
     public MapScreenActorTests(CoreFixture core) : base(core, "scene.createUserBoss", "scene.createBoss", "scene.createnpc")
     {
@@ -25,17 +24,6 @@ public sealed class MapScreenActorTests : GameTestBase
         g.HasBoss = _ => true;
         g.PlaceBoss = (id, pt) => asked.Add("place " + id);
         g.RefreshUserBossHead = id => asked.Add("head " + id);
-        var row = new Config2.NpcConfig();
-        row.SetData(lua.Row(new Config2.ConfigLuaState(lua.Host), "{ id = 7, type = 1, kind = 0 }"));
-        ClientRuntime.Current.Tables.Npc = _ => row;
-    }
-
-    public override void Dispose()
-    {
-        ClientRuntime.Current.Game.Reset();
-        ClientRuntime.Current.Tables.Reset();
-        lua.Dispose();
-        base.Dispose();
     }
 
     private static stAddUserAndPosMapScreenStateUserCmd UserBoss(uint x, uint y) => new()
@@ -48,7 +36,7 @@ public sealed class MapScreenActorTests : GameTestBase
         },
     };
 
-    private static stMapNpcDataMapScreenUserCmd Monster(uint x, uint y, params uint[] ids)
+    internal static stMapNpcDataMapScreenUserCmd Monster(uint x, uint y, params uint[] ids)
     {
         var cmd = new stMapNpcDataMapScreenUserCmd();
         foreach (var id in ids.Length == 0 ? [41u] : ids)
@@ -139,13 +127,14 @@ public sealed class MapScreenActorTests : GameTestBase
         Assert.Equal(Fields(fresh), Fields(used));
     }
 
-    private static stRemoveMapNpcMapScreenUserCmd Removal(uint id) => new() { dwMapNpcDataPosition = id };
+    internal static stRemoveMapNpcMapScreenUserCmd Removal(uint id) => new() { dwMapNpcDataPosition = id };
 
     public static TheoryData<string, bool> Leavers => new()
     {
-        // what left, whether its record goes to the next monster
+        // what left, whether its record goes to the next monster (one entering before the removal is delivered
+        // takes another)
         { "a monster whose actor was made", true },
-        { "a monster gone before its actor was made", false },
+        { "a monster gone before its actor was made", true },
         { "a monster gone before its creation reached the scene", false },
         { "a pet", false },
         { "an NPC", false },
@@ -224,8 +213,6 @@ public sealed class MapScreenActorTests : GameTestBase
     public void Spares_run_dry_once_for_a_few_monsters_entering_and_each_takes_a_record_of_its_own()
     {
         ClientRuntime.Current.Tables.Npc = _ => Row(1);
-        // monsters that leave before their actor is made give no record back
-        ClientRuntime.Current.Game.HasBoss = _ => false;
         var p = new MapScreenUserCmdProcessor();
         var next = 100u;
         // the store and the bus's queue grown first, then the spares taken down to none
@@ -273,5 +260,89 @@ public sealed class MapScreenActorTests : GameTestBase
         AllocationWindow.AssertNone(before, "a monster's leaving and the next one's entering");
         Assert.Equal(43u, Repo.getBossStatus(43)!.id);
         Assert.Null(Repo.getBossStatus(42));
+    }
+}
+
+/// <summary>
+/// The bytes of a fight's monsters coming and going once the records kept for the next ones have been used, and of
+/// its drops coming.
+/// </summary>
+[Collection(CoreCollection.Name)]
+public sealed class MapScreenArrivalBytesTests : MonsterRowTestBase
+{
+    // no events watched: a watcher's copy of each creation's arguments would be counted as the arrival's bytes
+    public MapScreenArrivalBytesTests(CoreFixture core) : base(core)
+    {
+    }
+
+    public static TheoryData<string> Leavings => new()
+    {
+        "after its actor was made",
+        // the monster controller makes one actor a tick: in a crowd many leave while they wait
+        "before its actor was made",
+        "before its creation reached the scene",
+    };
+
+    [Theory]
+    [MemberData(nameof(Leavings))]
+    public void A_crowd_entering_makes_no_record_once_the_spares_were_used_however_the_last_crowd_left(string when)
+    {
+        ClientRuntime.Current.Game.HasBoss = _ => when == "after its actor was made";
+        var p = new MapScreenUserCmdProcessor();
+        // more than the spares made at once, under new ids each round, as the world's respawns come
+        const int crowd = 3 * DataRepository.SpareBossStatusGrowth;
+        var rounds = Enumerable.Range(0, 5).Select(r => Enumerable.Range(0, crowd).Select(i => 100u + (uint)(r * crowd + i)).ToArray())
+            .Select(ids => (Enter: ids.Select(id => MapScreenActorTests.Monster(1000 + 100 * (id % 8), 1000, id)).ToArray(),
+                Leave: ids.Select(MapScreenActorTests.Removal).ToArray()))
+            .ToArray();
+        void Round(int r)
+        {
+            foreach (var m in rounds[r].Enter) p.process(m);
+            if (when != "before its creation reached the scene") EventDispatcher.OnUpdate();
+            foreach (var m in rounds[r].Leave) p.process(m);
+            EventDispatcher.OnUpdate();
+        }
+        // the first rounds grow the store, the bus's queue and the spares
+        Round(0);
+        Round(1);
+        var what = "three crowds entering, each after the last left " + when;
+        var before = AllocationWindow.Begin();
+        for (var r = 2; r < rounds.Length; r++) Round(r);
+        AllocationWindow.AssertNone(before, what);
+        Assert.Equal(0, Repo.getAllBossStatus().Count);
+    }
+
+    [Fact]
+    public void A_fights_drops_go_into_the_store_without_it_growing_up_to_the_most_that_lie_in_sight()
+    {
+        var p = new MapScreenUserCmdProcessor();
+        var drops = Enumerable.Range(1, 300).Select(i => new stAddMapObjectMapScreenUserCmd { data = new t_MapObjectData { dwMapObjectTempID = (uint)i } }).ToArray();
+        // the bus's first dispatch of the drop's event, outside the window
+        p.process(new stAddMapObjectMapScreenUserCmd { data = new t_MapObjectData { dwMapObjectTempID = 9999 } });
+        var before = AllocationWindow.Begin();
+        foreach (var d in drops) p.process(d);
+        AllocationWindow.AssertNone(before, "300 drops coming");
+        Assert.Equal(301, Repo.DropCount);
+    }
+}
+
+/// <summary>The game state of <see cref="GameTestBase"/> with every NPC id read as one monster row (type 1).</summary>
+public abstract class MonsterRowTestBase : GameTestBase
+{
+    private protected readonly Realm.Client.Tests.Config.LuaWorld lua = new();
+
+    protected MonsterRowTestBase(CoreFixture core, params string[] watched) : base(core, watched)
+    {
+        var row = new Config2.NpcConfig();
+        row.SetData(lua.Row(new Config2.ConfigLuaState(lua.Host), "{ id = 7, type = 1, kind = 0 }"));
+        ClientRuntime.Current.Tables.Npc = _ => row;
+    }
+
+    public override void Dispose()
+    {
+        ClientRuntime.Current.Game.Reset();
+        ClientRuntime.Current.Tables.Reset();
+        lua.Dispose();
+        base.Dispose();
     }
 }

@@ -5,6 +5,7 @@ using Realm.Engine.Hosting;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
+using Realm.Tests.Shared;
 using tq.manager;
 using Stage = SceneHurtTextItemTween.SceneHurtTextStage;
 
@@ -121,18 +122,69 @@ public sealed class InterfaceMotionTests : IDisposable
         var pool = new CombatTextPool(_canvas.GetComponent<RectTransform>()!);
         var first = new List<SceneHurtTextItemTween>();
         for (var i = 0; i < 3; i++) first.Add(pool.Show(new Vector2(100, 100), CombatTextPool.TextOf(120 + i, CombatTextPool.DAMAGE), CombatTextPool.DAMAGE));
-        Assert.Equal((3, 3, 0), (pool.Made, pool.LiveCount, pool.FreeCount));
+        // the first show made the spares beside its own
+        Assert.Equal((CombatTextPool.Growth, 3, CombatTextPool.Growth - 3), (pool.Made, pool.LiveCount, pool.FreeCount));
         for (var i = 0; i < 40; i++)
         {
             _now += 0.1;
             foreach (var t in pool.Live.ToArray()) t.Step();
         }
-        Assert.Equal((0, 3), (pool.LiveCount, pool.FreeCount));
+        Assert.Equal((0, CombatTextPool.Growth), (pool.LiveCount, pool.FreeCount));
         Assert.All(first, t => Assert.False(t.SceneObject.ActiveSelf));
         var again = pool.Show(new Vector2(10, 10), "+5", CombatTextPool.HEAL);
         Assert.Contains(again, first);
-        Assert.Equal(3, pool.Made);
+        Assert.Equal(CombatTextPool.Growth, pool.Made);
         Assert.Equal((1f, "+5"), (again.canvasGroup!.Alpha, again.content_text!.GetComponent<Text>()!.Value));
+    }
+
+    // what a text shows and where, read off the item and its label
+    private static (string, Color, float, float, bool, Vector2, double) Drawn(SceneHurtTextItemTween t)
+    {
+        var label = t.content_text!.GetComponent<Text>()!;
+        return (label.Value, label.Color, label.FontSize, t.canvasGroup!.Alpha, t.SceneObject.ActiveInHierarchy, t.stage1TargetPos, t.hurtType);
+    }
+
+    [Fact]
+    public void A_pool_found_dry_makes_spares_once_and_the_next_texts_take_them_without_allocating_drawn_as_new_ones()
+    {
+        var pool = new CombatTextPool(_canvas.GetComponent<RectTransform>()!);
+        var kinds = new[] { CombatTextPool.DAMAGE, CombatTextPool.CRIT, CombatTextPool.HEAL, CombatTextPool.MISS };
+        var texts = Enumerable.Range(0, 4 * CombatTextPool.Growth).Select(i => CombatTextPool.TextOf(100 + i, kinds[i % kinds.Length])).ToArray();
+        SceneHurtTextItemTween Show(int i) => pool.Show(new Vector2(10 * i, 100), texts[i], kinds[i % kinds.Length]);
+        // two growths' worth shown and faded: the live list and the items' first layouts are grown
+        for (var i = 0; i < 2 * CombatTextPool.Growth; i++) Show(i);
+        _host.Step();
+        while (pool.LiveCount > 0)
+        {
+            _now += 0.1;
+            foreach (var t in pool.Live.ToArray()) t.Step();
+        }
+        for (var i = 0; i < 2 * CombatTextPool.Growth; i++) Show(i);
+        // the next one finds the pool dry and makes the spares
+        Show(2 * CombatTextPool.Growth);
+        Assert.Equal((3 * CombatTextPool.Growth, CombatTextPool.Growth - 1), (pool.Made, pool.FreeCount));
+        var spares = new List<SceneHurtTextItemTween>(CombatTextPool.Growth);
+        var before = AllocationWindow.Begin();
+        for (var i = 2 * CombatTextPool.Growth + 1; i < 3 * CombatTextPool.Growth; i++) spares.Add(Show(i));
+        AllocationWindow.AssertNone(before, "texts shown on the spares");
+        Assert.Equal(3 * CombatTextPool.Growth, pool.Made);
+
+        // each spare shows what a text of a new pool shows for the same amount and kind
+        var fresh = new CombatTextPool(Ui.CreateCanvas(_host.Engine, "fresh").GetComponent<RectTransform>()!);
+        for (var k = 0; k < spares.Count; k++)
+        {
+            var i = 2 * CombatTextPool.Growth + 1 + k;
+            Assert.Equal(Drawn(fresh.Show(new Vector2(10 * i, 100), texts[i], kinds[i % kinds.Length])), Drawn(spares[k]));
+        }
+        // and all of them coming back, more than ever were free at once
+        before = AllocationWindow.Begin();
+        while (pool.LiveCount > 0)
+        {
+            _now += 0.1;
+            for (var i = pool.LiveCount - 1; i >= 0; i--) pool.Live[i].Step();
+        }
+        AllocationWindow.AssertNone(before, "every text coming back");
+        Assert.Equal(3 * CombatTextPool.Growth, pool.FreeCount);
     }
 
     [Theory]

@@ -30,6 +30,9 @@ namespace tq.manager
 
         private readonly CanvasScaler? _scaler;
 
+        /// <summary>How many items a show makes when none is free: the one it shows and spares beside it.</summary>
+        public const int Growth = 8;
+
         public CombatTextPool(RectTransform layer)
         {
             _layer = layer;
@@ -78,7 +81,8 @@ namespace tq.manager
         /// <summary>Starts a text at a canvas point (from the canvas's bottom-left).</summary>
         public SceneHurtTextItemTween Show(Vector2 at, string text, int kind)
         {
-            var item = _free.Count > 0 ? _free.Pop() : Make();
+            if (_free.Count == 0) Grow();
+            var item = _free.Pop();
             item.SceneObject.SetActive(true);
             var label = item.content_text!.GetComponent<Text>()!;
             label.Value = text;
@@ -97,6 +101,22 @@ namespace tq.manager
             _live.Add(item);
             item.StartTween(new Vector3(at, 0), _recover[item], null);
             return item;
+        }
+
+        // a fight's count of texts in flight reaches a new high now and then, by one or two: the show that finds the
+        // pool dry makes a few at once, so that the next highs take spares instead of each making one in its frame
+        private void Grow()
+        {
+            for (var i = 0; i < Growth; i++)
+            {
+                var item = Make();
+                item.SceneObject.SetActive(false);
+                _free.Push(item);
+            }
+            // room for every item in the free stack and the live list, taken here: grown as texts came back after a
+            // high, they were made again in a frame that made nothing else
+            _free.EnsureCapacity(Made);
+            if (_live.Capacity < Made) _live.Capacity = Made;
         }
 
         private SceneHurtTextItemTween Make()
