@@ -93,7 +93,7 @@ namespace tq.scene.view
         private Dictionary<int, int>? _skillIdBySkillPos = Spare.Take(ref Spare.SkillIds);
         private Dictionary<int, bool>? _onlyAnimBySkillPos = Spare.Take(ref Spare.OnlyAnims);
         private Dictionary<uint, SceneObject>? _statusNodes;
-        private List<Action?>? _delayCallbacks;
+        private List<Action?>? mDelayCallbacks;
         private Dictionary<int, List<SceneObject>>? _skillEffects;
 
         public Dictionary<int, int> mSkillIdBySkillPos => _skillIdBySkillPos ??= Spare.Take(ref Spare.SkillIds);
@@ -159,7 +159,7 @@ namespace tq.scene.view
             curStep = default;
             startPos = destPos = default;
             startTm = stepTm = moveSpeed = 0;
-            _delayCallbacks?.Clear();
+            mDelayCallbacks?.Clear();
             _skillEffects?.Clear();
             _moveData = null;
             moveIsFlash = false;
@@ -661,12 +661,12 @@ namespace tq.scene.view
         public void ConditionDelayCallback(bool condition, Action? cb)
         {
             if (condition) cb?.Invoke();
-            else (_delayCallbacks ??= new()).Add(cb);
+            else (mDelayCallbacks ??= new()).Add(cb);
         }
 
         public void onDelayAddObj()
         {
-            if (_delayCallbacks is not { Count: > 0 } waiting) return;
+            if (mDelayCallbacks is not { Count: > 0 } waiting) return;
             var queued = waiting.ToArray();
             waiting.Clear();
             foreach (var cb in queued) cb?.Invoke();

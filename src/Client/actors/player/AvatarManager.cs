@@ -188,7 +188,7 @@ public sealed class AvatarManager
     }
 
     /// <summary>Keeps the body's combined mesh for its skeleton, dress combination and display kind, stripping it from the body when asked.</summary>
-    public void AddBindRootCombineCache(string bindRootName, string key, SceneObject? body, bool removeFromUser, bool isScene)
+    public void AddBindRootCombineCache(string bindRootName, string key, SceneObject? body, bool isRemoveUser, bool isScene)
     {
         if (!body.IsAlive() || string.IsNullOrEmpty(key) || string.IsNullOrEmpty(bindRootName)) return;
         var smr = body!.GetComponent<SkinnedMeshRenderer>();
@@ -202,7 +202,7 @@ public sealed class AvatarManager
         if (!byType.TryGetValue(GetCombineType(isScene), out var byKey)) byType[GetCombineType(isScene)] = byKey = new(StringComparer.Ordinal);
         if (!byKey.TryGetValue(key, out var list)) byKey[key] = list = new();
         list.Add(rec);
-        if (!removeFromUser) return;
+        if (!isRemoveUser) return;
         smr.SharedMesh = null;
         smr.Bones = [];
         smr.Material = null;
