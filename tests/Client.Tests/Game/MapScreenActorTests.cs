@@ -309,7 +309,7 @@ public sealed class MapScreenArrivalBytesTests : MonsterRowTestBase
         var before = AllocationWindow.Begin();
         for (var r = 2; r < rounds.Length; r++) Round(r);
         AllocationWindow.AssertNone(before, what);
-        Assert.Equal(0, Repo.getAllBossStatus().Count);
+        Assert.Empty(Repo.getAllBossStatus());
     }
 
     [Fact]
