@@ -70,7 +70,7 @@ public sealed class AutoFightAgainstWorldTests : WorldTestBase
         Frame(FrameMs);
         // the world reads what was sent on its own threads: a frame that sent something waits until the world has
         // read it, so a blow or a step reaches it at the game time it was sent
-        AwaitWorldReading(read, _sent.Count - sent);
+        AwaitWorldReading(read, _sent.Count - sent, () => string.Join(", ", _sent.Skip(sent).Select(c => c.GetType().Name)));
     }
 
     private void StepUntil(Func<bool> condition, string what, int frames = 600) =>

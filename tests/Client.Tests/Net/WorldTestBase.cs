@@ -93,14 +93,14 @@ public abstract class WorldTestBase : NetTestBase
     /// them). The world reads on threads of its own and checks steps, blows and message rates on its clock: read late
     /// on a loaded machine, a frame's moves arrive in one instant of that clock and are refused as a burst.
     /// </summary>
-    private protected void AwaitWorldReading(long before, int sent)
+    private protected void AwaitWorldReading(long before, int sent, Func<string>? what = null)
     {
         if (sent <= 0) return;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (World.FramesRead < before + sent)
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException($"the world read {World.FramesRead - before} of the {sent} frames sent to it in 30 s"
+                throw new TimeoutException($"the world read {World.FramesRead - before} of the {sent} frames sent to it in 30 s ({what?.Invoke()})"
                     + $" (client stage {ServerHandler.Instance.Stage}); the world's log: " + string.Join(" | ", WorldLines.TakeLast(30)));
             Thread.Yield();
         }

@@ -61,7 +61,7 @@ public sealed class CareerSkillsAgainstWorldTests : WorldTestBase
         var sent = _sent.Count;
         var read = World.FramesRead;
         Frame(FrameMs);
-        AwaitWorldReading(read, _sent.Count - sent);
+        AwaitWorldReading(read, _sent.Count - sent, () => string.Join(", ", _sent.Skip(sent).Select(c => c.GetType().Name)));
     }
 
     private void StepUntil(Func<bool> condition, string what, int frames = 600) =>
