@@ -15,7 +15,9 @@ public class TemplateTests
 
     public sealed class Stats : Behaviour
     {
-        public static int Awakened;
+        // the count of this thread's wakings: other classes' tests make Stats on threads of their own meanwhile, and a
+        // shared count read their wakings as this test's
+        [ThreadStatic] public static int Awakened;
         public int Level;
         public long Exp;
         public float Speed;
