@@ -125,6 +125,7 @@ public sealed class HudByHandWindowTests : IDisposable
         var walks = new List<string>();
         var answers = new ConcurrentBag<string>();
         var qualityTexts = new List<string>();
+        var titles = new List<string?>();
         string? talkedTo = null;
         uint giver = 0;
         var outcome = HandPlayed.Run(Args(), xdotool, (hand, stop) =>
@@ -168,10 +169,10 @@ public sealed class HudByHandWindowTests : IDisposable
             Press("UIRoot/QuestUI/Accept", closes: "UIRoot/QuestUI");
             Shown("QuestTracker/QuestTrack", true, stop);
 
-            // a rider's invitation that runs out as the player reaches for 同乘: the click lands on the invitation,
-            // run out and still standing there, closes it, and neither walks nor answers what is no longer asked. A
-            // run-out invitation stands a moment; here it stands until clicked, so that the click meets it however
-            // loaded the machine
+            // a rider's invitation that runs out as the player reaches for 同乘, withdrawn by the world or at the end
+            // of its own count-down: the click lands on the invitation, run out and still standing there, closes it,
+            // and neither walks nor answers what is no longer asked. A run-out invitation stands a moment; here it
+            // stands until clicked, so that the click meets it however loaded the machine
             GameThread.Ask(_ =>
             {
                 ScriptHost.LuaManager.Instance?.DoString("RideView.EXPIRED_MS = 600000");
@@ -180,16 +181,25 @@ public sealed class HudByHandWindowTests : IDisposable
                     if (a is [global::ByteCmd { cmdVal: 49, paramVal: 36 }, ..]) answers.Add("answered");
                 });
             }, stop);
-            FromTheWorld(new ProtoCmd.s_HorseInviteRide { userIdA = 900001, nameA = "骑手", timeOver = 15 }, stop);
-            var accept = GameThread.Until(e => GameThread.Clickable(e, "RideInviteRoot/RideInviteUI/Accept"), "the invitation's 同乘 on the screen", stop, GameThread.StepSeconds);
-            FromTheWorld(new ProtoCmd.s_HorseCancelInvite { userIdA = 900001 }, stop);
-            GameThread.Until(e => Text(e, "RideInviteRoot/RideInviteUI/Title") == "邀请已过时", "the invitation marked run out", stop, GameThread.StepSeconds);
-            hand.Click(accept!.Value);
-            // gone with the click, which it took
-            Shown("RideInviteRoot/RideInviteUI", false, stop);
-            hand.Settle(300, 5, "the run-out invitation");
-            while (requests.TryDequeue(out var r))
-                if (r.tp == PlayerAIType.WALK) walks.Add("the run-out invitation's 同乘 walked to " + r.targetPt);
+            foreach (var (timeOver, withdrawn) in new[] { (600u, true), (1u, false) })
+            {
+                var what = withdrawn ? "the withdrawn invitation" : "the invitation run out by its own time";
+                FromTheWorld(new ProtoCmd.s_HorseInviteRide { userIdA = 900001, nameA = "骑手", timeOver = timeOver }, stop);
+                var accept = GameThread.Until(e => GameThread.Clickable(e, "RideInviteRoot/RideInviteUI/Accept"), "the invitation's 同乘 on the screen", stop, GameThread.StepSeconds);
+                if (withdrawn)
+                {
+                    // the seconds it stands for are counted down on it
+                    titles.Add(GameThread.Awaiting(e => Text(e, "RideInviteRoot/RideInviteUI/Title"), t => CountedDown(t, timeOver), stop));
+                    FromTheWorld(new ProtoCmd.s_HorseCancelInvite { userIdA = 900001 }, stop);
+                }
+                GameThread.Until(e => Text(e, "RideInviteRoot/RideInviteUI/Title") == "邀请已过时", what + " marked run out", stop, GameThread.StepSeconds);
+                hand.Click(accept!.Value);
+                // gone with the click, which it took
+                Shown("RideInviteRoot/RideInviteUI", false, stop);
+                hand.Settle(300, 5, what);
+                while (requests.TryDequeue(out var r))
+                    if (r.tp == PlayerAIType.WALK) walks.Add(what + "'s 同乘 walked to " + r.targetPt);
+            }
         });
 
         outcome.AssertPlayed();
@@ -199,7 +209,13 @@ public sealed class HudByHandWindowTests : IDisposable
         // the quality button says what is in force, whichever control chose it
         Assert.Equal(["画质:低", "画质:中"], qualityTexts);
         Assert.Equal(giver.ToString(System.Globalization.CultureInfo.InvariantCulture), talkedTo);
+        Assert.True(titles.Count == 1 && CountedDown(titles[0], 600), "the invitation's count-down: " + string.Join(" | ", titles));
     }
+
+    /// <summary>An invitation's title while it stands: its seconds left, at most those it came with.</summary>
+    private static bool CountedDown(string? title, uint seconds) =>
+        title is not null && title.StartsWith("邀请你同乘坐骑（", StringComparison.Ordinal) && title.EndsWith("秒）", StringComparison.Ordinal)
+        && uint.TryParse(title["邀请你同乘坐骑（".Length..^"秒）".Length], out var left) && left >= 1 && left <= seconds;
 
     /// <summary>The chat's rows as the window shows them: their texts, and whether each lies inside the list's view.</summary>
     private static List<(string Text, bool Seen)> ChatRows(Realm.Engine.Engine e)

@@ -2,8 +2,8 @@
 -- 主界面下方的"神龙"按钮向服务器请求召出（或收回）自己的神龙（106_203），服务器给主角加上神龙状态，骑上神龙。
 -- 骑着坐骑的玩家（世界里的机器人）邀请身边站着的主角同乘时，服务器送来邀请（49_35），画面左边摇杆上方弹出
 -- "某某邀请你同乘坐骑"和"同乘"、"拒绝"按钮；回答送给服务器（49_36）。同乘时主角坐在对方坐骑的后座，
--- "下坐骑"按钮让主角下来（49_37）；邀请过时或被收回时（49_42）弹窗写上"邀请已过时"，按钮不再回答，片刻后关闭：
--- 正伸手去点"同乘"的玩家点在弹窗上，不会变成在地上走路。
+-- "下坐骑"按钮让主角下来（49_37）。邀请带着它的有效秒数（timeOver），弹窗上倒数；数到 0 或被收回时（49_42）
+-- 弹窗写上"邀请已过时"，按钮不再回答，片刻后关闭：正伸手去点"同乘"的玩家点在弹窗上，不会变成在地上走路。
 RideView = RideView or {}
 
 local CMD_HORSE, SUB_INVITE, SUB_ANSWER, SUB_LEAVE, SUB_CANCEL = 49, 35, 36, 37, 42
@@ -73,7 +73,37 @@ function RideView.ShowInvite(invite)
   RideView.accept = K.Button(panel, "Accept", "同乘", -65, -36, 110, 44, "#2E8C4AE0", function() RideView.Answer(1) end)
   RideView.refuse = K.Button(panel, "Refuse", "拒绝", 65, -36, 110, 44, "#8C2E2EE0", function() RideView.Answer(0) end)
   RideView.expired = false
+  RideView.StartCountdown(tonumber(invite.timeOver) or 0)
   EventDispatcher.DispatchEvent("ride.invite.shown", { who })
+end
+
+-- 邀请剩下的秒数写在标题里，每秒看一次钟；数完邀请就过时了（服务器那边同时收回，先到的那个让它过时）。
+-- 钟是实在的时间：忙的时候计时器晚到，也不会把期限拖后。不带秒数的邀请没有自己的期限，只等服务器收回
+function RideView.StartCountdown(seconds)
+  local TM = tq.util.TimerManager
+  seconds = math.floor(seconds)
+  if seconds <= 0 then return end
+  RideView.deadline = TM.getCurrentTime() + seconds * 1000
+  RideView.left = seconds
+  RideView.ShowLeft()
+  RideView.countdown = TM.AddTimer(250, 250, function()
+    if RideView.panel == nil or RideView.expired then return end
+    local left = math.ceil((RideView.deadline - TM.getCurrentTime()) / 1000)
+    if left <= 0 then RideView.ExpireInvite()
+    elseif left ~= RideView.left then
+      RideView.left = left
+      RideView.ShowLeft()
+    end
+  end)
+end
+
+function RideView.ShowLeft()
+  tq.ui.UIKit.SetText(RideView.title, "邀请你同乘坐骑（" .. RideView.left .. "秒）")
+end
+
+function RideView.StopCountdown()
+  if RideView.countdown ~= nil then tq.util.TimerManager.DelTimer(RideView.countdown) end
+  RideView.countdown = nil
 end
 
 function RideView.Answer(res)
@@ -87,6 +117,7 @@ function RideView.ExpireInvite()
   if panel == nil or panel:IsDestroyed() or RideView.expired then return end
   local K = tq.ui.UIKit
   RideView.expired = true
+  RideView.StopCountdown()
   K.SetText(RideView.title, "邀请已过时")
   K.SetColor(RideView.accept, "#4A5568E0")
   K.SetColor(RideView.refuse, "#4A5568E0")
@@ -97,6 +128,7 @@ function RideView.ExpireInvite()
 end
 
 function RideView.CloseInvite()
+  RideView.StopCountdown()
   if RideView.panel ~= nil and not RideView.panel:IsDestroyed() then tq.ui.UIKit.Destroy(RideView.panel) end
   RideView.panel = nil
 end

@@ -309,8 +309,9 @@ namespace tq.game
             actors.AddBoss(s, npc || s.cfg?.type == 2, BossWorld(s));
         }
 
-        private static Vector3 BossWorld(BossStatus s) =>
-            s.data is { } d ? ServerToWorld(d.x, d.y) : s.userDataPos is { } u ? ServerToWorld(u.x, u.y) : PathUtil.pixel2Real(s.pt);
+        // the record's stored position, as the creation queue places it: its moves since the message that brought it
+        // found no actor to carry them (the record came before the map's layers, or waited for the main thread)
+        private static Vector3 BossWorld(BossStatus s) => SceneMonsterActors.GroundOf(s);
 
         /// <summary>A server position (50 units a cell) in world units, on the ground.</summary>
         public static Vector3 ServerToWorld(uint x, uint y)

@@ -97,7 +97,7 @@ public sealed partial class MapInstance
         var shown = new stAttackMagicUserCmd
         {
             dwUserTempID = p.Id, dwDefenceTempID = target?.Id ?? 0, wdMagicType = a.wdMagicType, level = 1, xDes = a.xDes, yDes = a.yDes,
-            byDirect = a.byDirect, byAttackType = p.DataType, aPosX = p.X, aPosY = p.Y,
+            byDirect = a.byDirect, byAttackType = AttackKind(target), aPosX = p.X, aPosY = p.Y,
         };
         Broadcast(p, shown);
         var (ratio, bonus) = skill.Level(1);
@@ -106,6 +106,12 @@ public sealed partial class MapInstance
             Hit(p, victim, skill.Id, power, now);
         return null;
     }
+
+    /// <summary>
+    /// The kind of a player's attack as shown: on a monster, or on a player (a buff on itself and a skill at a point
+    /// without a target included). Clients find the sides of the show by it.
+    /// </summary>
+    private static uint AttackKind(Actor? target) => (uint)(target is MonsterActor ? ATTACKTYPE.ATTACKTYPE_U2N : ATTACKTYPE.ATTACKTYPE_U2U);
 
     /// <summary>PvP needs a map that allows it, the attacker in a fighting PK mode, and neither side in a safe area.</summary>
     private bool MayFight(PlayerActor attacker, PlayerActor target) =>

@@ -224,8 +224,13 @@ public sealed partial class MapInstance
         m.OpenedOnTarget = true;
         var skill = _world.Content.Skills.GetValueOrDefault(skillId);
         m.NextAttack = now + TimeSpan.FromMilliseconds(skill is { CooldownMs: > 0 } ? skill.CooldownMs : 1500);
-        // a watcher's client places the attacker where the attack says it stands: without it, at the map's corner
-        Broadcast(m, new stAttackMagicUserCmd { dwUserTempID = m.Id, dwDefenceTempID = t.Id, wdMagicType = (uint)skillId, byAttackType = m.DataType, aPosX = m.X, aPosY = m.Y });
+        // a watcher's client places the attacker where the attack says it stands: without it, at the map's corner;
+        // the attack's kind names the sides (a monster on a player), not the attacker's map data kind
+        Broadcast(m, new stAttackMagicUserCmd
+        {
+            dwUserTempID = m.Id, dwDefenceTempID = t.Id, wdMagicType = (uint)skillId, byAttackType = ATTACKTYPE.ATTACKTYPE_N2U,
+            aPosX = m.X, aPosY = m.Y,
+        });
         var (ratio, bonus) = skill?.Level(1) ?? (1f, 0f);
         var basic = (_o.MonsterAttack + 2 * m.Level) * (m.Boss ? 3 : 1);
         Hit(m, t, skillId, basic * Math.Max(0.1f, ratio) + bonus, now);

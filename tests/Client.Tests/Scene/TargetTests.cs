@@ -8,17 +8,22 @@ using tq.game.model;
 
 namespace Client.Tests.Scene;
 
-/// <summary>The PK enemy rule and the target searches, on a headless scene root with positions set by hand.</summary>
+/// <summary>
+/// The PK enemy rule and the target searches, on a headless scene root with positions set by hand; and where the scene
+/// places the monsters it makes itself, which the searches then measure.
+/// </summary>
 [Collection(CoreCollection.Name)]
 public sealed class TargetTests : GameTestBase
 {
     internal sealed class PlacedActors : ISceneActors
     {
         public readonly Dictionary<uint, Vector3> Players = new(), Bosses = new();
+        /// <summary>Where the scene asked for each monster it made, in order.</summary>
+        public readonly List<(uint Id, Vector3 Pos)> BossesAdded = new();
         public Vector3? Main = Vector3.Zero;
         public void OnLayersBuilt(Realm.Engine.Scene.SceneObject roleLayer, tq.manager.ITerrainManager terrain) { }
         public void AddPlayer(t_MapUserDataPos data, bool isSelf, Vector3 pos) { }
-        public void AddBoss(BossStatus status, bool npc, Vector3 pos) { }
+        public void AddBoss(BossStatus status, bool npc, Vector3 pos) => BossesAdded.Add((status.id, pos));
         public void RemovePlayer(uint id) { }
         public void RemoveBoss(uint id) { }
         public void ClearAll() { }
@@ -221,5 +226,32 @@ public sealed class TargetTests : GameTestBase
         // out of the select range of 15
         _actors.Players.Remove(40);
         Assert.False(_scene.getNewTarget_Player(default, false, act, 0));
+    }
+
+    /// <summary>
+    /// The scene making its monsters itself (no monster controller): each stands where its record last heard of it. A
+    /// record's moves between the message that brought it and its actor find no actor to carry them; an actor made
+    /// where that message had it stood there until its next step, apart from where the world has it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_monster_that_moved_before_its_actor_was_made_stands_where_its_record_has_it(bool heldWhenTheLayersCome)
+    {
+        MonsterController.Dispose();
+        var s = new BossStatus(new t_MapNpcDataPos
+        {
+            parentfield = new t_MapNpcData { parentfield = new t_NpcData { dwMapNpcTempID = 9, dwNpcDataID = 20001, hp = 10, maxhp = 10 }, byState = new byte[12] },
+            x = 1025, y = 3525,
+        }, null);
+        Repo.addBossStatus(s);
+        // two steps the record took while no actor was there to carry them
+        (s.x, s.y) = (1125u, 3625u);
+        if (heldWhenTheLayersCome) _scene.initScene();
+        else EventDispatcher.DispatchEvent(tq.game.evt.SceneEventType.TP_CREATE_BOSS, [s]);
+
+        var at = GameScene.ServerToWorld(1125, 3625);
+        var (id, pos) = Assert.Single(_actors.BossesAdded);
+        Assert.Equal((9u, at.X, at.Z), (id, pos.X, pos.Z));
     }
 }

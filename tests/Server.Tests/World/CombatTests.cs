@@ -141,6 +141,8 @@ public sealed class CombatTests
         await anna.Send(new stPKModeUserCmd { byPKMode = PKMODE.PKMODE_ENTIRE });
         Assert.Equal((uint)PKMODE.PKMODE_ENTIRE, (await anna.Until<stPKModeUserCmd>()).byPKMode);
         await anna.Send(new stAttackMagicUserCmd { dwDefenceTempID = bert.TempId, wdMagicType = 101 });
+        // shown to bert as a player's blow on a player
+        Assert.Equal((uint)ATTACKTYPE.ATTACKTYPE_U2U, (await bert.Until<stAttackMagicUserCmd>(a => a.dwUserTempID == anna.TempId)).byAttackType);
         var hit = await bert.Until<stRTMagicUserCmd>();
         Assert.Equal((bert.TempId, 1u, anna.TempId), (hit.dwUserTempID, hit.byTarget, hit.dwSrcTempID));
         // bert steps into the safe area: no more blows

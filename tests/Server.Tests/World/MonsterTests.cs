@@ -70,21 +70,24 @@ public sealed class MonsterTests
     /// <summary>
     /// An attack as the world shows it says where its attacker stands, for the clients place the attacker there: a
     /// wolf's bite without it put the biting wolf at the map's corner, out of sight and out of the attack button's reach.
+    /// Its kind names the sides, which the clients' skill shows find their actors by: a bite once went as a player's
+    /// blow on a player (the monster's map data kind, 0).
     /// </summary>
     [Fact]
-    public async Task An_attack_shown_says_where_its_attacker_stands_a_players_blow_and_a_monsters_bite()
+    public async Task An_attack_shown_says_where_its_attacker_stands_and_which_sides_a_players_blow_and_a_monsters_bite()
     {
         await using var h = await StartAsync(o => Arena(o) with { StartX = 126, MonsterHp = 1000 });
         await using var p = await h.EnterAsync("hero");
         var wolf = Wolf(p);
         await p.Send(new stAttackMagicUserCmd { dwDefenceTempID = wolf, wdMagicType = 101 });
         var blow = await p.Until<stAttackMagicUserCmd>(a => a.dwUserTempID == p.TempId);
-        Assert.Equal((Cell(126), Cell(120)), (blow.aPosX, blow.aPosY));
+        Assert.Equal((Cell(126), Cell(120), (uint)ATTACKTYPE.ATTACKTYPE_U2N), (blow.aPosX, blow.aPosY, blow.byAttackType));
         h.Run(3000);
         var seen = await p.Drain();
         var bite = seen.OfType<stAttackMagicUserCmd>().First(a => a.dwUserTempID == wolf);
         var at = seen.TakeWhile(c => c != bite).OfType<stNpcMoveMoveUserCmd>().LastOrDefault(m => m.dwNpcTempID == wolf);
         Assert.Equal(at is null ? (Cell(128), Cell(120)) : (at.x, at.y), (bite.aPosX, bite.aPosY));
+        Assert.Equal((p.TempId, (uint)ATTACKTYPE.ATTACKTYPE_N2U), (bite.dwDefenceTempID, bite.byAttackType));
     }
 
     [Fact]
