@@ -211,7 +211,7 @@ public sealed partial class MapInstance
                 b.NextAttack = now + TimeSpan.FromMilliseconds(Math.Max(800, skill.CooldownMs));
                 Attack(p, new stAttackMagicUserCmd
                 {
-                    dwUserTempID = p.Id, dwDefenceTempID = m.Id, wdMagicType = (uint)skillId, byAttackType = 1, xDes = m.X, yDes = m.Y,
+                    dwUserTempID = p.Id, dwDefenceTempID = m.Id, wdMagicType = (uint)skillId, byAttackType = 1, xDes = (uint)m.Cell, yDes = (uint)m.Row,
                     byDirect = DirectionTo(m.Cell - p.Cell, m.Row - p.Row),
                 }, now);
             }

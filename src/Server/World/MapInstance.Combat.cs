@@ -122,9 +122,7 @@ public sealed partial class MapInstance
     {
         if (skill.Shape == SkillShape.Single) return target is null ? [] : [target];
         var centre = skill.CentredOnSelf || target is null ? (X: (float)p.Cell + 0.5f, Y: (float)p.Row + 0.5f) : (X: target.Cell + 0.5f, Y: target.Row + 0.5f);
-        var toward = target is not null ? (X: target.Cell - p.Cell, Y: target.Row - p.Row)
-            : a.xDes != 0 || a.yDes != 0 ? (X: (int)(a.xDes / Actor.UnitsPerCell) - p.Cell, Y: (int)(a.yDes / Actor.UnitsPerCell) - p.Row)
-            : Direction(a.byDirect);
+        var toward = target is not null ? (X: target.Cell - p.Cell, Y: target.Row - p.Row) : Toward(p.Cell, p.Row, a.xDes, a.yDes, a.byDirect);
         var range = Cells(skill.Range);
         var width = Cells(skill.Width);
         var list = new List<Actor>();
@@ -136,6 +134,13 @@ public sealed partial class MapInstance
                 list.Add(o);
         return list.OrderBy(x => x.DistanceCells(p.X, p.Y)).Take(skill.MaxTargets).ToList();
     }
+
+    /// <summary>
+    /// Where a skill without a target aims from the caster's cell: toward its point, which the client sends as a grid
+    /// cell (the low 16 bits of each coordinate), or the direction it faces when it names no point.
+    /// </summary>
+    internal static (int X, int Y) Toward(int cell, int row, uint xDes, uint yDes, uint byDirect) =>
+        xDes != 0 || yDes != 0 ? ((int)(xDes & 0xFFFF) - cell, (int)(yDes & 0xFFFF) - row) : Direction(byDirect);
 
     /// <summary>The client's eight facings, 0 up the map and clockwise.</summary>
     private static (int X, int Y) Direction(uint dir) => (dir % 8) switch

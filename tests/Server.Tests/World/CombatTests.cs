@@ -30,6 +30,20 @@ public sealed class CombatTests
     public void Each_area_covers_what_it_should_and_no_more(string why, SkillShape shape, float x, float y, bool covered) =>
         Assert.True(SkillArea.Covers(shape, 0, 0, 1, 0, 4, 90, 2, x, y) == covered, why);
 
+    public static TheoryData<string, uint, uint, uint, int, int> Points => new()
+    {
+        // the caster stands on cell (120, 120); the client sends a point as its grid cell
+        { "a point east", 130, 120, 6, 10, 0 },
+        { "a point up and to the left", 117, 116, 2, -3, -4 },
+        { "a cell past 65535 wraps as the client's low 16 bits", 65536 + 121, 120, 0, 1, 0 },
+        { "no point: the facing (4, down the map)", 0, 0, 4, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void A_skill_without_a_target_aims_from_the_casters_cell_toward_its_point(string why, uint xDes, uint yDes, uint dir, int x, int y) =>
+        Assert.True(MapInstance.Toward(120, 120, xDes, yDes, dir) == (x, y), why);
+
     private static WorldOptions Field(WorldOptions o, params (int C, int R)[] wolves) => o with
     {
         StartX = 120, StartY = 120, AggroCells = 0, PatrolCells = 0,

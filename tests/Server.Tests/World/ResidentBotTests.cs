@@ -106,7 +106,8 @@ public sealed class ResidentBotTests : IDisposable
         h.Run(15_000);
         var seen = await p.Drain();
         var attack = seen.OfType<stAttackMagicUserCmd>().First(a => a.dwUserTempID == bot);
-        Assert.Equal((wolf, 101u), (attack.dwDefenceTempID, attack.wdMagicType));
+        // its point is the wolf's grid cell, as a client names it
+        Assert.Equal((wolf, 101u, 126u, 121u), (attack.dwDefenceTempID, attack.wdMagicType, attack.xDes, attack.yDes));
         Assert.Contains(seen.OfType<stRTMagicUserCmd>(), r => r.dwSrcTempID == bot && r.dwUserTempID == wolf && r.sdwHP < 0);
         Assert.Contains(seen.OfType<stNpcDeathUserCmd>(), d => d.dwNpcTempID == wolf);
         // its loot does not lie about reserved for it: the bot takes it
