@@ -16,9 +16,16 @@ public static class BundleNames
     {
         if (string.IsNullOrEmpty(name) || name.Length > 1024) return false;
         if (name[0] == '/' || name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
-        foreach (var part in name.Split('/'))
-            if (part.Length == 0 || part == "." || part == "..") return false;
-        return true;
+        // segment by segment in place: names are checked on every effect and model spawned
+        var rest = name.AsSpan();
+        while (true)
+        {
+            var end = rest.IndexOf('/');
+            var part = end < 0 ? rest : rest[..end];
+            if (part.Length == 0 || part is "." or "..") return false;
+            if (end < 0) return true;
+            rest = rest[(end + 1)..];
+        }
     }
 
     /// <summary>The file under <paramref name="baseDir"/>, or null (with an error line) when the name is unsafe or leaves it.</summary>

@@ -110,12 +110,21 @@ public sealed partial class SceneObjectPool
         }
         var id = ++currectIndex;
         loadingDict ??= new(StringComparer.Ordinal);
+        // a bundle's table of waiting requests stays when it empties: a fight outruns its parked instances again and
+        // again, and each time made the table anew
         if (!loadingDict.TryGetValue(bundle, out var waiting)) loadingDict[bundle] = waiting = new();
         waiting[id] = new LoadingItem { cb = cb, assetBundleName = bundle, assetName = asset, listenId = id, useType = useType };
         (idPathDict ??= new())[id] = bundle;
-        AssetLoader2.Instance.LoadAssetCheckLocal(bundle, asset, AssetTypes.Template, OnLoaded, [bundle, asset]);
+        var param = _spareParams.TryPop(out var spare) ? spare : new object?[2];
+        param[0] = bundle;
+        param[1] = asset;
+        AssetLoader2.Instance.LoadAssetCheckLocal(bundle, asset, AssetTypes.Template, _onLoaded ??= OnLoaded, param);
         return id;
     }
+
+    private LoadAssetCallback? _onLoaded;
+    // the loads' (bundle, asset) arrays, back from their answers for the next loads
+    private readonly Stack<object?[]> _spareParams = new();
 
     /// <summary>
     /// A parked instance of the bundle, made ready for use as <see cref="Spawn"/> hands one over, or null when none is
@@ -198,6 +207,11 @@ public sealed partial class SceneObjectPool
     private void OnLoaded(object? asset, object?[]? param)
     {
         if (param is not [string bundle, string assetName, ..]) return;
+        if (param.Length == 2)
+        {
+            param[0] = param[1] = null;
+            _spareParams.Push(param);
+        }
         if (asset is not Template template)
         {
             LoggerHelper.Error("load asseet error:" + bundle + "," + assetName);
@@ -212,7 +226,23 @@ public sealed partial class SceneObjectPool
     private void Deliver(string bundle, string assetName, Template? template)
     {
         if (loadingDict is null || !loadingDict.TryGetValue(bundle, out var waiting)) return;
-        var ids = waiting.Where(kv => kv.Value.assetName == assetName).Select(kv => kv.Key).ToArray();
+        // the ids first, as a callback may spawn or withdraw meanwhile; in a lent list, as a callback's spawn may be
+        // answered in here again
+        var ids = _spareIds.TryPop(out var lent) ? lent : new List<double>();
+        foreach (var (id, item) in waiting)
+            if (item.assetName == assetName) ids.Add(id);
+        try { Answer(waiting, ids, bundle, assetName, template); }
+        finally
+        {
+            ids.Clear();
+            _spareIds.Push(ids);
+        }
+    }
+
+    private readonly Stack<List<double>> _spareIds = new();
+
+    private void Answer(Dictionary<double, LoadingItem> waiting, List<double> ids, string bundle, string assetName, Template? template)
+    {
         foreach (var id in ids)
         {
             if (!waiting.Remove(id, out var item)) continue; // withdrawn by an earlier callback
@@ -228,18 +258,13 @@ public sealed partial class SceneObjectPool
             }
             Answer(item.cb, go, assetName, id);
         }
-        if (waiting.Count == 0) loadingDict.Remove(bundle);
     }
 
     /// <summary>Cancels a waiting spawn request.</summary>
     public void RemoveSpawn(double id)
     {
         if (idPathDict is null || !idPathDict.Remove(id, out var bundle)) return;
-        if (loadingDict is not null && loadingDict.TryGetValue(bundle, out var waiting))
-        {
-            waiting.Remove(id);
-            if (waiting.Count == 0) loadingDict.Remove(bundle);
-        }
+        if (loadingDict is not null && loadingDict.TryGetValue(bundle, out var waiting)) waiting.Remove(id);
     }
 
     /// <summary>Requests waiting for a template now.</summary>

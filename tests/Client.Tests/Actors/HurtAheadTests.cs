@@ -66,6 +66,43 @@ public sealed class HurtAheadTests
         finally { RoleFx.Reset(); }
     }
 
+    // a wolf of the other side standing at a ground point, known to the store only (the prediction reads the store)
+    private static void StoreWolf(uint id, Vector2 at)
+    {
+        var status = new BossStatus(null, null) { id = id };
+        status.updateData(new ProtoCmd.t_MapNpcDataPos
+        {
+            parentfield = new ProtoCmd.t_MapNpcData { parentfield = new ProtoCmd.t_NpcData { dwMapNpcTempID = id, dwNpcDataID = Wolf, foeFriendId = 2 }, byState = new byte[12] },
+        }, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(Wolf));
+        status.pt = at;
+        DataRepository.Instance.addBossStatus(status);
+    }
+
+    [Fact]
+    public void The_victims_are_those_in_the_circle_and_a_crowd_caught_later_makes_nothing()
+    {
+        using var w = new ActorWorld();
+        using var lua = new LuaWorld(LuaWorld.ContentPack);
+        WolvesRound(w, true, true);
+        var skill = Config2.ConfigAsset2.Instance.GetById<Config2.SkillConfig>(RoundSkill)!;
+        var attack = AttackHelper.Instance;
+        string Victims() => string.Join(",", attack.injuredBossList.Select(b => b.id).Order());
+
+        // a pack of wolves known beside the three, all far from the player: the round skill still hits the two
+        for (var i = 0u; i < 40; i++) StoreWolf(100 + i, new Vector2(20 + i, 20));
+        attack.GetInjuredBoss(5, skill, Vector2.Zero, 0);
+        Assert.Equal("5,6", Victims());
+
+        // the pack comes round the player: the circle takes all, at most six kept
+        foreach (var b in DataRepository.Instance.getAllBossStatus().Values)
+            if (b.id >= 100) b.pt = new Vector2(0.5f, (b.id - 100) * 0.02f);
+        var before = Realm.Tests.Shared.AllocationWindow.Begin();
+        attack.GetInjuredBoss(5, skill, Vector2.Zero, 0);
+        Realm.Tests.Shared.AllocationWindow.AssertNone(before, "a blow into a crowd more than any blow before caught");
+        Assert.Equal(skill.maxtarget, attack.injuredBossList.Count);
+        Assert.All(attack.injuredBossList, b => Assert.True(b.pt.Length() <= 2.5f, b.id + " outside the circle"));
+    }
+
     // the hit effects counted, without the recorder's lines
     private sealed class HurtCount : IRoleFx
     {

@@ -176,6 +176,35 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Requests_after_a_bundles_last_answer_and_spawns_from_inside_an_answer_get_their_own_assets()
+    {
+        _w.Start();
+        var pool = SceneObjectPool.Instance;
+        var got = new List<(string? Name, object? Asset, double Id)>();
+        void Note(SceneObject? go, object?[] p) => got.Add((go?.Name, p[0], (double)p[1]!));
+        // the first round loads, the next are answered from the bundles held, after their tables of waiting
+        // requests emptied
+        for (var round = 0; round < 3; round++)
+        {
+            got.Clear();
+            // the answer of the first spawns again, a load answered while the first's answers run on
+            double inner = 0;
+            var a = pool.Spawn("model/m1.ab", "m1", (go, p) =>
+            {
+                Note(go, p);
+                inner = pool.Spawn("model/m2.ab", "m2", Note);
+            });
+            var b = pool.Spawn("model/m1.ab", "m1", Note);
+            var c = pool.Spawn("model/m2.ab", "m2", Note);
+            _w.StepUntil(() => got.Count == 4);
+            Assert.Equal(new[] { ("m1(Clone)", (object?)"m1", a), ("m1(Clone)", "m1", b), ("m2(Clone)", "m2", c), ("m2(Clone)", "m2", inner) },
+                got.OrderBy(g => g.Id));
+            Assert.Equal(0, pool.WaitingCount);
+            Assert.Empty(pool.idPathDict!);
+        }
+    }
+
+    [Fact]
     public void The_interface_model_pool_parks_an_instance_once_and_quality_variants_follow_the_level()
     {
         _w.Start();

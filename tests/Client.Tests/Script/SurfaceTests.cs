@@ -182,6 +182,46 @@ public sealed class SurfaceTests
         Assert.False(h.Eval<bool>("return pcall(function() tq.test.Statics.Nope = 1 end)"));
     }
 
+    public sealed class Switch
+    {
+        public bool On;
+        public bool Is(string what) => On && what == "on";
+    }
+
+    [Fact]
+    public void Booleans_cross_into_the_scripts_as_booleans_without_a_box_each()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        var on = false;
+        var sw = new Switch();
+        // every kind of member with a boolean result: a boxed boolean was a new object on every read
+        ScriptExports.Add(new ScriptClass("tq.test", "Switch", typeof(Switch))
+            .Constructor(_ => sw)
+            .Method("Is", a => a.Self<Switch>().Is(a.Text(2)))
+            .Property("On", a => a.Self<Switch>().On, a => a.Self<Switch>().On = a.Bool(3))
+            .Static("Both", a => a.Bool(1) && a.Bool(2))
+            .StaticProperty("Global", () => on, a => on = a.Bool(3)));
+        m.DoString("""
+            S = tq.test.Switch.New()
+            function Read()
+              return S:Is('on'), S:Is('off'), S.On, tq.test.Switch.Both(true, S.On), tq.test.Switch.Global
+            end
+            """);
+        var read = (LuaFunctionRef)m.Binder!.Find("Read")!;
+        Assert.Equal(new object?[] { false, false, false, false, false }, read.Call());
+        m.DoString("S.On = true; tq.test.Switch.Global = true");
+        Assert.True(sw.On && on);
+        Assert.Equal(new object?[] { true, false, true, true, true }, read.Call());
+        Assert.True(h.Eval<bool>("return type(S.On) == 'boolean' and type(S:Is('on')) == 'boolean' and type(tq.test.Switch.Global) == 'boolean'"));
+
+        var readAll = h.Eval<LuaFunctionRef>("return function() for _ = 1, 4 do Read() end end")!;
+        readAll.Invoke();
+        var before = AllocationWindow.Begin();
+        readAll.Invoke();
+        AllocationWindow.AssertNone(before, "booleans read by a script");
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("plain")]

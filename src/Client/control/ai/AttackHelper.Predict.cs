@@ -96,7 +96,10 @@ namespace tq.game.ai
                 injuredBossList.Add(target);
                 return;
             }
-            foreach (var b in repo.getAllBossStatus().Values)
+            var all = repo.getAllBossStatus();
+            // room for every monster known, taken once: the list grew a step each time a wider blow caught more
+            injuredBossList.EnsureCapacity(all.Count);
+            foreach (var b in all.Values)
             {
                 if (b.status == BossStatus.STATUS_DIE || b.petData != null || !repo.canAttackBoss(b.id, null)) continue;
                 if (b.cfg != null && (b.cfg.type != 1 || b.cfg.kind != 0)) continue;

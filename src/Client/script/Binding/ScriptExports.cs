@@ -62,6 +62,9 @@ public sealed class ScriptClass
     /// <summary>A static function with one result (null pushes nil).</summary>
     public ScriptClass Static(string name, Func<LuaArgs, object?> fn) => Static(name, a => a.Push(fn(a)));
 
+    /// <summary>A static function with one boolean result, pushed without boxing.</summary>
+    public ScriptClass Static(string name, Func<LuaArgs, bool> fn) => Static(name, a => PushBoolean(a, fn(a)));
+
     /// <summary>A static function with one integer result, pushed as a Lua integer without boxing.</summary>
     public ScriptClass StaticInteger(string name, Func<LuaArgs, long> fn) => Static(name, a =>
     {
@@ -73,9 +76,16 @@ public sealed class ScriptClass
     /// <summary>A static function without results.</summary>
     public ScriptClass StaticVoid(string name, Action<LuaArgs> fn) => Static(name, a => { fn(a); return 0; });
 
-    public ScriptClass StaticProperty(string name, Func<object?> get, Action<LuaArgs>? set = null)
+    public ScriptClass StaticProperty(string name, Func<object?> get, Action<LuaArgs>? set = null) =>
+        StaticGetter(name, a => a.Push(get()), set);
+
+    /// <summary>A static boolean property, pushed without boxing.</summary>
+    public ScriptClass StaticProperty(string name, Func<bool> get, Action<LuaArgs>? set = null) =>
+        StaticGetter(name, a => PushBoolean(a, get()), set);
+
+    private ScriptClass StaticGetter(string name, LuaCsFunction get, Action<LuaArgs>? set)
     {
-        StaticGetters[name] = a => a.Push(get());
+        StaticGetters[name] = get;
         lastMember = name;
         // the value being assigned is argument 3 of __newindex (table, key, value)
         if (set is not null) StaticSetters[name] = a => { set(a); return 0; };
@@ -88,12 +98,21 @@ public sealed class ScriptClass
     /// <summary>An instance method; the instance is argument 1, the script's arguments start at 2.</summary>
     public ScriptClass Method(string name, LuaCsFunction fn) { Methods[name] = fn; lastMember = name; return this; }
     public ScriptClass Method(string name, Func<LuaArgs, object?> fn) => Method(name, a => a.Push(fn(a)));
+    /// <summary>An instance method with one boolean result, pushed without boxing (a boxed boolean is a new object each time).</summary>
+    public ScriptClass Method(string name, Func<LuaArgs, bool> fn) => Method(name, a => PushBoolean(a, fn(a)));
     public ScriptClass MethodVoid(string name, Action<LuaArgs> fn) => Method(name, a => { fn(a); return 0; });
 
     /// <summary>An instance property; the setter reads the value at argument 3.</summary>
-    public ScriptClass Property(string name, Func<LuaArgs, object?> get, Action<LuaArgs>? set = null)
+    public ScriptClass Property(string name, Func<LuaArgs, object?> get, Action<LuaArgs>? set = null) =>
+        Getter(name, a => a.Push(get(a)), set);
+
+    /// <summary>An instance boolean property, pushed without boxing; the setter reads argument 3.</summary>
+    public ScriptClass Property(string name, Func<LuaArgs, bool> get, Action<LuaArgs>? set = null) =>
+        Getter(name, a => PushBoolean(a, get(a)), set);
+
+    private ScriptClass Getter(string name, LuaCsFunction get, Action<LuaArgs>? set)
     {
-        Getters[name] = a => a.Push(get(a));
+        Getters[name] = get;
         lastMember = name;
         if (set is not null) Setters[name] = a => { set(a); return 0; };
         return this;
@@ -110,6 +129,12 @@ public sealed class ScriptClass
         lastMember = name;
         if (set is not null) Setters[name] = a => { set(a); return 0; };
         return this;
+    }
+
+    private static int PushBoolean(LuaArgs a, bool value)
+    {
+        a.L.PushBoolean(value);
+        return 1;
     }
 
     /// <summary>A named constant (enumerations appear as tables of their values).</summary>
