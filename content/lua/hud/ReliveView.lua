@@ -13,17 +13,25 @@ function ReliveView.Init()
   end)
 end
 
+-- 窗口做一次，之后每次死亡只换上击败者的名字再显示出来，关掉时藏起来
 function ReliveView.Show(win)
   local K = tq.ui.UIKit
   if ReliveView.canvas == nil or ReliveView.canvas:IsDestroyed() then
     ReliveView.canvas = K.Canvas("ReliveRoot", 95)
   end
   ReliveView.Close()
-  local panel = K.Panel(ReliveView.canvas, "RelivePanel", 0, 0, 420, 220, "#1E0A0AE6")
-  ReliveView.panel = panel
+  local panel = ReliveView.box
+  if panel == nil or panel:IsDestroyed() then
+    panel = K.Panel(ReliveView.canvas, "RelivePanel", 0, 0, 420, 220, "#1E0A0AE6")
+    ReliveView.box = panel
+    ReliveView.title = K.Label(panel, "Title", "", 0, 50, 380, 44, 28, "#FF6B5E", "MiddleCenter")
+    ReliveView.choose = K.Button(panel, "Relive", "复活", 0, -50, 160, 54, "#2E8C4AE0", ReliveView.Choose)
+  end
   local killer = win.killerName ~= nil and win.killerName ~= "" and win.killerName or "敌人"
-  K.Label(panel, "Title", "你被" .. killer .. "击败了", 0, 50, 380, 44, 28, "#FF6B5E", "MiddleCenter")
-  ReliveView.button = K.Button(panel, "Relive", "复活", 0, -50, 160, 54, "#2E8C4AE0", ReliveView.Choose)
+  K.SetText(ReliveView.title, "你被" .. killer .. "击败了")
+  tq.ui.HudKit.SetActive(panel, true)
+  ReliveView.panel = panel
+  ReliveView.button = ReliveView.choose
   EventDispatcher.DispatchEvent("relive.shown", { killer })
 end
 
@@ -38,7 +46,7 @@ function ReliveView.Choose()
 end
 
 function ReliveView.Close()
-  if ReliveView.panel ~= nil and not ReliveView.panel:IsDestroyed() then tq.ui.UIKit.Destroy(ReliveView.panel) end
+  if ReliveView.panel ~= nil and not ReliveView.panel:IsDestroyed() then tq.ui.HudKit.SetActive(ReliveView.panel, false) end
   ReliveView.panel = nil
   ReliveView.button = nil
 end

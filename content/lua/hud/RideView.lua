@@ -57,21 +57,34 @@ function RideView.Leave()
   send(CMD_HORSE, SUB_LEAVE, "c_HorseLeaveRide")
 end
 
+-- 邀请的弹窗做一次，之后每个邀请只是换上名字、标题和按钮的颜色再显示出来，关掉时藏起来：机器人骑着坐骑不停地邀请，
+-- 每次新做一个弹窗太费
 function RideView.ShowInvite(invite)
   local K = tq.ui.UIKit
   if RideView.canvas == nil or RideView.canvas:IsDestroyed() then
     RideView.canvas = K.Canvas("RideInviteRoot", 94)
   end
   RideView.CloseInvite()
-  -- 左边、摇杆上方、聊天框左边：不挡顶栏（人物框、目标框、按钮和其下的提示），也不挡站在画面中间的主角和他身边的 NPC
-  local panel = K.Panel(RideView.canvas, "RideInviteUI", 0, 0, 270, 130, "#0B1A2AE6")
-  K.Anchor(panel, 0, 0, 10, 280)
-  RideView.panel = panel
+  local panel = RideView.box
+  if panel == nil or panel:IsDestroyed() then
+    -- 左边、摇杆上方、聊天框左边：不挡顶栏（人物框、目标框、按钮和其下的提示），也不挡站在画面中间的主角和他身边的 NPC
+    panel = K.Panel(RideView.canvas, "RideInviteUI", 0, 0, 270, 130, "#0B1A2AE6")
+    K.Anchor(panel, 0, 0, 10, 280)
+    RideView.box = panel
+    RideView.inviter = K.Label(panel, "Name", "", 0, 44, 250, 30, 22, "#F2C14E", "MiddleCenter")
+    RideView.title = K.Label(panel, "Title", "", 0, 14, 250, 28, 20, "#F2C14E", "MiddleCenter")
+    RideView.accept = K.Button(panel, "Accept", "同乘", -65, -36, 110, 44, "#2E8C4AE0", function() RideView.Answer(1) end)
+    RideView.refuse = K.Button(panel, "Refuse", "拒绝", 65, -36, 110, 44, "#8C2E2EE0", function() RideView.Answer(0) end)
+  end
   local who = invite.nameA ~= nil and invite.nameA ~= "" and invite.nameA or "有人"
-  K.Label(panel, "Name", who, 0, 44, 250, 30, 22, "#F2C14E", "MiddleCenter")
-  RideView.title = K.Label(panel, "Title", "邀请你同乘坐骑", 0, 14, 250, 28, 20, "#F2C14E", "MiddleCenter")
-  RideView.accept = K.Button(panel, "Accept", "同乘", -65, -36, 110, 44, "#2E8C4AE0", function() RideView.Answer(1) end)
-  RideView.refuse = K.Button(panel, "Refuse", "拒绝", 65, -36, 110, 44, "#8C2E2EE0", function() RideView.Answer(0) end)
+  K.SetText(RideView.inviter, who)
+  K.SetText(RideView.title, "邀请你同乘坐骑")
+  K.SetColor(RideView.accept, "#2E8C4AE0")
+  K.SetColor(RideView.refuse, "#8C2E2EE0")
+  tq.ui.HudKit.SetActive(panel, true)
+  RideView.panel = panel
+  -- 每个邀请一个序号：上一个过时的邀请到点关窗时，关的不是之后的邀请
+  RideView.shown = (RideView.shown or 0) + 1
   RideView.expired = false
   RideView.StartCountdown(tonumber(invite.timeOver) or 0)
   EventDispatcher.DispatchEvent("ride.invite.shown", { who })
@@ -122,14 +135,15 @@ function RideView.ExpireInvite()
   K.SetColor(RideView.accept, "#4A5568E0")
   K.SetColor(RideView.refuse, "#4A5568E0")
   EventDispatcher.DispatchEvent("ride.invite.expired", {})
+  local shown = RideView.shown
   tq.util.TimerManager.AddTimer(RideView.EXPIRED_MS, 0, function()
-    if RideView.panel == panel then RideView.CloseInvite() end
+    if RideView.panel == panel and RideView.shown == shown then RideView.CloseInvite() end
   end)
 end
 
 function RideView.CloseInvite()
   RideView.StopCountdown()
-  if RideView.panel ~= nil and not RideView.panel:IsDestroyed() then tq.ui.UIKit.Destroy(RideView.panel) end
+  if RideView.panel ~= nil and not RideView.panel:IsDestroyed() then tq.ui.HudKit.SetActive(RideView.panel, false) end
   RideView.panel = nil
 end
 

@@ -156,11 +156,18 @@ public static class HudKit
         tween.StartMove(elapsed, total);
     }
 
+    /// <summary>
+    /// Characters a rich text has room for as it is made: a chat line of a name and a sentence with its mark-up. A
+    /// label's first room is shorter, and the chat's rows, longer from their first lines, grew their lists in play.
+    /// </summary>
+    public const int RichTextRoom = 32;
+
     /// <summary>A text that shows emoji codes as images and links as clickable yellow words.</summary>
     public static SceneObject RichText(SceneObject parent, string name, float x, float y, float w, float h, int fontSize, string color)
     {
         var o = UIKit.Label(parent, name, "", x, y, w, h, fontSize, color, "UpperLeft");
         var text = o.GetComponent<Text>()!;
+        text.Reserve(RichTextRoom);
         text.RaycastTarget = true;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.VerticalOverflow = VerticalWrapMode.Overflow;

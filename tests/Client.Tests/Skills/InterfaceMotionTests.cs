@@ -187,6 +187,34 @@ public sealed class InterfaceMotionTests : IDisposable
         Assert.Equal(3 * CombatTextPool.Growth, pool.FreeCount);
     }
 
+    /// <summary>
+    /// A crowd's fight climbs to well over a hundred texts in flight, a new high now and then: each show that finds the
+    /// pool dry makes half as many again as are made (eight at least, 32 at most), so a climb to 150 makes its items in
+    /// a few shows rather than one in every eight, keeps no more than that half over its high, and every text shown on
+    /// an item of a growth shows as a new pool's text of the same amount and kind.
+    /// </summary>
+    [Fact]
+    public void Texts_in_flight_climbing_past_a_hundred_grow_the_pool_in_a_few_shows_each_shown_as_a_new_one()
+    {
+        var pool = new CombatTextPool(_canvas.GetComponent<RectTransform>()!);
+        var fresh = new CombatTextPool(Ui.CreateCanvas(_host.Engine, "fresh").GetComponent<RectTransform>()!);
+        var kinds = new[] { CombatTextPool.DAMAGE, CombatTextPool.CRIT, CombatTextPool.HEAL, CombatTextPool.MISS };
+        var growths = new List<(int Before, int After)>();
+        for (var i = 0; i < 150; i++)
+        {
+            var made = pool.Made;
+            var at = new Vector2(3 * i, 100);
+            var text = CombatTextPool.TextOf(100 + i, kinds[i % kinds.Length]);
+            var shown = pool.Show(at, text, kinds[i % kinds.Length]);
+            if (pool.Made != made) growths.Add((made, pool.Made));
+            Assert.Equal(Drawn(fresh.Show(at, text, kinds[i % kinds.Length])), Drawn(shown));
+        }
+        Assert.Equal(150, pool.LiveCount);
+        // nine shows made items (8, 16, 24, 36, 54, 81, 113, 145, 177 made), where eight at a time took nineteen
+        Assert.True(growths.Count <= 9, string.Join(", ", growths));
+        Assert.InRange(pool.FreeCount, 0, CombatTextPool.MaxGrowth);
+    }
+
     [Theory]
     [InlineData(120L, CombatTextPool.DAMAGE, "-120", true)]
     [InlineData(300L, CombatTextPool.CRIT, "暴击 -300", true)]

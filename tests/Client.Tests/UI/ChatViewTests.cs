@@ -205,4 +205,44 @@ public sealed class ChatViewTests(ITestOutputHelper output) : ScriptedHud
         var list = (SceneObject)M.GetObject("ChatView.list")!;
         Assert.Equal(Enumerable.Range(105, 30).Select(i => said[i % said.Length]), Rows(list).Select(r => r.GetComponent<uiext.TextWithIcon>()!.text));
     }
+
+    /// <summary>
+    /// Lines as the bots say them, longer than a label's first room, each the first its row shows: the rows were made
+    /// with room for them, so neither the line nor its row's layout allocates. The same lines were said once before
+    /// into other rows, so the binding holds their texts. (The frame is not measured: while the box fills, the canvas
+    /// draws more than it ever has.)
+    /// </summary>
+    [Fact]
+    public void Lines_longer_than_a_label_fill_the_rows_made_with_the_box_without_allocating()
+    {
+        string[] said = ["[bot_101] 一起去打野狼王吧", "[bot_57] 这边的怪刷得真快啊", "[陈子墨1] 休息一下再打，等我回城", "[bot_9] 有人一起组队打怪吗？"];
+        M.DoString("Said = { '" + string.Join("', '", said) + "' }\nfunction Say(i) ChatView.Add(Said[i % #Said + 1]) end");
+        using var say = (LuaFunctionRef)M.GetObject("Say")!;
+        for (var i = 0; i < said.Length; i++)
+        {
+            say.InvokeWith(i);
+            f.Frame();
+        }
+        var list = (SceneObject)M.GetObject("ChatView.list")!;
+        // the rows the next lines take, in the order they take them: the box's spares from its last
+        var fresh = Rows(list).Where(r => !r.ActiveSelf).Reverse().Select(r => r.GetComponent<Text>()!).ToList();
+        var made = new List<(int Line, long Bytes)>();
+        for (var i = said.Length; i < 3 * said.Length; i++)
+        {
+            var row = fresh[i - said.Length];
+            M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+            var before = AllocationWindow.Begin();
+            say.InvokeWith(i);
+            _ = row.Layout;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            M.DoString("collectgarbage('restart')");
+            if (bytes != 0) made.Add((i, bytes));
+            f.Frame();
+        }
+        Assert.True(made.Count == 0, string.Join("; ", made.Select(m => $"line {m.Line}: {m.Bytes} B")));
+        // each row shows its line whole: the welcome line's row, then the lines in the order said
+        var rows = Rows(list).Where(r => r.ActiveSelf).ToList();
+        Assert.Equal(Enumerable.Range(0, 3 * said.Length).Select(i => said[i % said.Length]), rows.Skip(1).Select(r => r.GetComponent<uiext.TextWithIcon>()!.text));
+        Assert.Equal(Enumerable.Range(0, 3 * said.Length).Select(i => said[i % said.Length]), rows.Skip(1).Select(r => r.GetComponent<Text>()!.Value));
+    }
 }

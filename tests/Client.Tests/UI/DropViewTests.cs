@@ -355,6 +355,29 @@ public sealed class DropViewTests : ScriptedHud
     }
 
     /// <summary>
+    /// As more drops lie in sight than ever, the view finds its spares running low and makes more ahead of the next
+    /// drops: all of them in the next frame, a frame's share, not the last of them in a frame of their own.
+    /// </summary>
+    [Fact]
+    public void Interfaces_made_ahead_when_the_spares_run_low_are_made_in_the_next_frame()
+    {
+        Lay(Record(1, 10001, 30, 30));
+        Settle();
+        var made = DropRoots().Count;
+        var id = 1000u;
+        while (!Spreading)
+        {
+            Assert.True(id < 1000 + made, $"{id - 1000} drops in sight and no more made ahead");
+            Lay(Record(id, 10002, id % 60, id / 60 % 60));
+            id++;
+        }
+        Assert.Equal(made, DropRoots().Count);
+        Beat();
+        Assert.False(Spreading, $"{DropRoots().Count - made} made in the first frame, more to come");
+        Assert.InRange(DropRoots().Count - made, 1, (int)(long)Value("DropView.STEP")!);
+    }
+
+    /// <summary>
     /// What the view keeps is bounded: no more than the most drops in sight at once on the map and a few over them, nor
     /// more than a cap however many lay there; a map change lets go of all but the reserve, and once the new scene is
     /// ready (the old scene's points on the ground went with it) the next drop is shown on what was kept, making

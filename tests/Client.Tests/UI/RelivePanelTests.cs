@@ -36,4 +36,35 @@ public sealed class RelivePanelTests : ScriptedHud
         Assert.Null(M.GetObject("ReliveView.panel"));
         Assert.Equal(1, f.Engine.FindObjectsOfType<Realm.Engine.UI.Canvas>().Count(c => c.Name == "ReliveRoot"));
     }
+
+    /// <summary>
+    /// The window is made once: each later death shows it again with its own killer (an unnamed one as 敌人), its
+    /// button choosing to relive each time, and hides it again.
+    /// </summary>
+    [Fact]
+    public void A_death_after_a_relive_shows_the_window_made_for_the_first_with_its_own_killer()
+    {
+        using var heard = new Heard("server.send.cmd");
+        Receive(new s_ReliveShowWin { killType = 1, killerName = "野狼" });
+        var panel = Assert.IsType<Realm.Engine.Scene.SceneObject>(M.GetObject("ReliveView.panel"));
+        var canvas = panel.Transform.Parent!;
+        foreach (var (killer, shown) in new[] { ("野狼王", "你被野狼王击败了"), ("", "你被敌人击败了"), ("bot_17", "你被bot_17击败了") })
+        {
+            M.DoString("tq.ui.UIKit.Click(ReliveView.button)");
+            EventDispatcher.OnUpdate();
+            f.Frame();
+            Assert.Null(M.GetObject("ReliveView.panel"));
+            Assert.False(panel.ActiveInHierarchy);
+
+            Receive(new s_ReliveShowWin { killType = 1, killerName = killer });
+            Assert.Same(panel, M.GetObject("ReliveView.panel"));
+            Assert.True(panel.ActiveInHierarchy, killer);
+            Assert.Equal(shown, UIKit.GetText(HudKit.Child(panel, "Title")!));
+            Assert.Equal(1, canvas.ChildCount);
+        }
+        M.DoString("tq.ui.UIKit.Click(ReliveView.button)");
+        EventDispatcher.OnUpdate();
+        Assert.Equal(4, heard.Of("server.send.cmd").Count);
+        Assert.False(panel.ActiveInHierarchy);
+    }
 }

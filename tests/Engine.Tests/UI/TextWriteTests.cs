@@ -188,14 +188,16 @@ public class TextWriteTests : IClassFixture<FontFixture>
         }
     }
 
-    // values given one after another to a text made ahead of being shown, each no longer than a short label: a
-    // drop's label, a chat row, a pooled combat number, a plate's name
-    private static readonly string[][] AheadValues =
+    // values given one after another to a text made ahead of being shown, and the room it is given as it is made (0:
+    // a label's own): each no longer than a short label (a drop's label, a chat row, a pooled combat number, a plate's
+    // name), or chat lines longer than that in a row made with room for them
+    private static readonly (string[] Values, int Room)[] AheadValues =
     [
-        ["强化石"],
-        ["[陈子墨1] 休息一下再打", "[系统] 欢迎"],
-        ["-21", "暴击 -100", "+80", "未命中"],
-        ["bot_17", "史莱姆王 Lv.12", ""],
+        (["强化石"], 0),
+        (["[陈子墨1] 休息一下再打", "[系统] 欢迎"], 0),
+        (["-21", "暴击 -100", "+80", "未命中"], 0),
+        (["bot_17", "史莱姆王 Lv.12", ""], 0),
+        (["[bot_123] 一起去打野狼王吧", "[陈子墨1] 休息一下再打，等我回城补药", "[系统] 短", "<size=1.2>□003</size> 新手礼包到了"], 32),
     ];
 
     public static TheoryData<int, bool> AheadCases()
@@ -210,13 +212,14 @@ public class TextWriteTests : IClassFixture<FontFixture>
     /// <summary>
     /// Texts made ahead of being shown (a drop's label, a chat row kept hidden, a pooled combat number), with or
     /// without spares waiting as they are made (a screen just closed), shown once other texts took the spares: the
-    /// first drawing and each next value make nothing, and each value draws as it does in a text made for it.
+    /// first drawing and each next value make nothing, and each value draws as it does in a text made for it. A row
+    /// given room for its lines as it is made keeps it: a short first line does not trade it for a smaller spare.
     /// </summary>
     [Theory]
     [MemberData(nameof(AheadCases))]
     public void A_text_made_ahead_of_being_shown_draws_its_values_without_new_storage(int @case, bool sparesWaiting)
     {
-        var values = AheadValues[@case];
+        var (values, room) = AheadValues[@case];
         // the whole once in a bed of its own, so that the first run's glyphs and code are not what is measured
         for (var pass = 0; pass < 2; pass++)
         {
@@ -232,6 +235,7 @@ public class TextWriteTests : IClassFixture<FontFixture>
                 Assert.Equal(1, bed.Ui.TextStorage.Count);
             }
             var (ahead, rt) = Make(bed, "Ahead");
+            if (room > 0) ahead.Reserve(room);
             rt.SceneObject.SetActive(false);
             // another text comes and is drawn (taking what spares wait), and puts the values' glyphs into this bed's
             // atlas; switched off after

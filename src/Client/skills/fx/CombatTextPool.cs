@@ -30,8 +30,16 @@ namespace tq.manager
 
         private readonly CanvasScaler? _scaler;
 
-        /// <summary>How many items a show makes when none is free: the one it shows and spares beside it.</summary>
+        /// <summary>How many items a show makes at least when none is free: the one it shows and spares beside it.</summary>
         public const int Growth = 8;
+        /// <summary>How many a show makes at most: a growth's items are made in the frame of the show that found none.</summary>
+        public const int MaxGrowth = 32;
+
+        /// <summary>
+        /// How many items a show makes when none is free and <paramref name="made"/> are made already: half as many
+        /// again, at least <see cref="Growth"/> and at most <see cref="MaxGrowth"/>.
+        /// </summary>
+        public static int GrowthAt(int made) => Math.Clamp(made / 2, Growth, MaxGrowth);
 
         public CombatTextPool(RectTransform layer)
         {
@@ -104,10 +112,13 @@ namespace tq.manager
         }
 
         // a fight's count of texts in flight reaches a new high now and then, by one or two: the show that finds the
-        // pool dry makes a few at once, so that the next highs take spares instead of each making one in its frame
+        // pool dry makes a few at once, so that the next highs take spares instead of each making one in its frame.
+        // Half as many again as are made: a crowd's fight climbs to well over a hundred texts in flight, and eight at
+        // a time made one frame in play for every eight of them
         private void Grow()
         {
-            for (var i = 0; i < Growth; i++)
+            var growth = GrowthAt(Made);
+            for (var i = 0; i < growth; i++)
             {
                 var item = Make();
                 item.SceneObject.SetActive(false);

@@ -182,6 +182,33 @@ public class Text : Graphic, ILayoutElement
         _exchange = true;
     }
 
+    /// <summary>
+    /// Gives the text room for <paramref name="characters"/> characters now, where a text's first room is a short
+    /// label's (<see cref="MadeRoom"/>): a text made to show longer lines (a chat row) lays them out without its lists
+    /// growing in the frame a long line first comes, and keeps the room at its first layout. Room already there stays;
+    /// a destroyed text, or one not on an object, is left as it is.
+    /// </summary>
+    public void Reserve(int characters)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(characters);
+        if (_storageGone || OwnerOrNull is null) return;
+        if (_layout is null) TakeStorage();
+        _exchange = false;
+        if (_layout!.Glyphs.Capacity >= characters && _glyphQuads!.Capacity >= characters) return;
+        // a spare with the room, given back storage of its own, is taken before lists are made for it
+        var storage = UiSystem.Of(Engine).TextStorage;
+        var spare = storage.TakeFitting(characters);
+        if (spare.Layout is not null)
+        {
+            storage.Give(_layout, _glyphQuads!);
+            (_layout, _glyphQuads) = (spare.Layout, spare.Quads!);
+        }
+        _layout.Reserve(characters);
+        _glyphQuads!.EnsureCapacity(characters);
+        _laidOutVersion = 0;
+        _quadsOf = default;
+    }
+
     private void TakeStorage()
     {
         // a destroyed text read again lays out into storage of its own, never into the spares

@@ -58,6 +58,14 @@ public sealed class TextLayout
     }
 
     private const int LinesRoom = 4;
+
+    /// <summary>Room for <paramref name="characters"/> characters in the lists a layout keeps.</summary>
+    internal void Reserve(int characters)
+    {
+        Glyphs.EnsureCapacity(characters);
+        Characters.EnsureCapacity(characters);
+        Lines.EnsureCapacity(LinesRoom);
+    }
     /// <summary>The widest line.</summary>
     public float Width { get; private set; }
     /// <summary>All lines, truncated or not.</summary>
