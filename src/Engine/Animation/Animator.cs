@@ -286,6 +286,23 @@ public sealed partial class Animator : Behaviour
         _entryPending = false;
         MakeAssetBehaviours(_controller);
         for (var i = 0; i < _layers.Length; i++) Enter(i, _layers[i].Current!);
+        // the pose's storage made now, in the frame that makes the body, not at its first pose in a frame of its own
+        if (!_skipPose) Mixer.Reserve(new ControllerClips(_controller));
+    }
+
+    /// <summary>Every clip a controller's states play.</summary>
+    private readonly struct ControllerClips(AnimatorController controller) : PoseMixer.IClipSource
+    {
+        public void MapInto(BoneLayout layout)
+        {
+            var layers = controller.Layers;
+            for (var i = 0; i < layers.Count; i++)
+            {
+                var states = layers[i].States;
+                for (var k = 0; k < states.Count; k++)
+                    if (states[k].Clip is { } clip) layout.Map(clip);
+            }
+        }
     }
 
     protected override void Awake()

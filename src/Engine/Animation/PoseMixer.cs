@@ -100,8 +100,18 @@ internal sealed class PoseMixer
             if (_slots[k].Bound) (kept ??= new(ReferenceEqualityComparer.Instance))[_slots[k].Bone] = _slots[k];
         _kept = kept;
         var layout = BoneLayout.Of(_owner);
-        // a new body poses in what a body of its model that went left, when one did
-        if (_layout is null && _slots.Length == 0) layout.TakeStorage(ref _bones, ref _slots, ref _clipBound);
+        if (_layout is null && _slots.Length == 0)
+        {
+            // a new body poses in the storage made as it came, when its bones walk as they did then; else in what a
+            // body of its model that went left, when one did
+            if (ReferenceEquals(_reservedFor, layout)) (_bones, _slots, _clipBound) = _reserved;
+            else
+            {
+                _reservedFor?.GiveStorage(_reserved.Bones, _reserved.Slots, _reserved.Clips);
+                layout.TakeStorage(ref _bones, ref _slots, ref _clipBound);
+            }
+            (_reservedFor, _reserved) = (null, default);
+        }
         // the same bones as before (a body taken again) keep their storage
         if (_bones.Length != layout.BoneCount) _bones = new Transform[layout.BoneCount];
         layout.FillBones(_owner, _bones);
@@ -113,12 +123,46 @@ internal sealed class PoseMixer
         CoverClips();
     }
 
+    // storage made as the body came, for the layout its bones walked to then, until its first pose takes it
+    private BoneLayout? _reservedFor;
+    private (Transform[] Bones, Slot[] Slots, ulong[] Clips) _reserved;
+
+    /// <summary>
+    /// Makes this body's storage for its bones as they stand, with the clips <paramref name="clips"/> names mapped,
+    /// ahead of its first pose: a body is made in a frame that makes its objects, and its first pose comes a frame
+    /// or more later, in play a frame that otherwise makes nothing. A spare of the model left by a body that went
+    /// serves instead, and a body bound already or without bones reserves nothing. What the first pose does is
+    /// unchanged: it finds its bones then, and storage made for another walk is handed to that walk's layout.
+    /// </summary>
+    public void Reserve<TClips>(TClips clips) where TClips : IClipSource
+    {
+        if (_bound || _layout is not null || _reservedFor is not null || _slots.Length != 0) return;
+        var layout = BoneLayout.Of(_owner);
+        if (layout.BoneCount == 0) return;
+        clips.MapInto(layout);
+        if (layout.SpareCount > 0) return;
+        _reserved = (new Transform[layout.BoneCount], new Slot[layout.SlotCount], new ulong[(layout.ClipCount + 63) >> 6]);
+        _reservedFor = layout;
+    }
+
+    /// <summary>The clips a body will play, mapped on its layout ahead of its first pose.</summary>
+    internal interface IClipSource
+    {
+        void MapInto(BoneLayout layout);
+    }
+
     /// <summary>
     /// Hands this body's storage to its layout for the next body of the model, its bones let go of: the owner went.
     /// Used again, the mixer binds anew into storage of its own.
     /// </summary>
     public void Release()
     {
+        if (_reservedFor is { } reservedFor)
+        {
+            // went before its first pose: what was made for it serves the next body of its model
+            reservedFor.GiveStorage(_reserved.Bones, _reserved.Slots, _reserved.Clips);
+            (_reservedFor, _reserved) = (null, default);
+        }
         var layout = _layout;
         if (layout is null) return;
         Array.Clear(_bones);

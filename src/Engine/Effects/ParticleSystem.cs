@@ -268,6 +268,35 @@ public sealed class ParticleSystem : Behaviour
         _paused = false;
         _seedPending = true;
         _plays++;
+        if (_particles.Length == 0) Reserve();
+    }
+
+    /// <summary>
+    /// A new system's array at the length it would grow to for the most particles its settings can have alive at
+    /// once (a rate over the longest lifetime and every burst's particles together, within the maximum), made as it
+    /// starts: that is the frame that makes the effect, not frames after it, each growing the array in play.
+    /// </summary>
+    private void Reserve()
+    {
+        var peak = PeakCount();
+        if (peak == 0) return;
+        var cap = Math.Max(MaxParticles, 16);
+        var length = 16;
+        while (length < peak && length < cap) length *= 2;
+        EnsureCapacity(Math.Min(length, cap));
+    }
+
+    /// <summary>The most particles the settings can have alive at once, within <see cref="MaxParticles"/>.</summary>
+    internal int PeakCount()
+    {
+        var life = MathF.Max(StartLifetime.Min, StartLifetime.Max);
+        if (!(life > 0) || !EmissionEnabled) return 0;
+        double n = 0;
+        var rate = RateOverTime;
+        if (rate > 0 && float.IsFinite(rate) && float.IsFinite(life)) n += Math.Ceiling((double)rate * (Loop ? life : MathF.Min(life, Duration))) + 1;
+        foreach (var b in Bursts)
+            if (b is { Count: > 0 }) n += (double)b.Count * Math.Max(1, b.Cycles);
+        return (int)Math.Min(n, MaxParticles);
     }
 
     private void ClearSelf()

@@ -222,14 +222,77 @@ public sealed class SharedSkeletonTests
     }
 
     [Fact]
-    public void A_new_body_of_a_model_that_posed_makes_only_its_own_storage_at_its_first_pose_and_one_taken_again_nothing()
+    public void A_new_body_of_a_model_that_posed_makes_its_storage_as_it_comes_and_nothing_at_its_first_pose_nor_taken_again()
     {
         var few = Measure(1);
         var many = Measure(12);
-        // the clips' maps are the model's: a body's first pose makes as much with one clip as with twelve
-        Assert.Equal(few.FirstPose, many.FirstPose);
+        // the body's storage is made with the body, in the frame that makes its objects: its first pose, a frame of
+        // its own in play, makes nothing with one clip or twelve
+        Assert.Equal(0, few.FirstPose);
+        Assert.Equal(0, many.FirstPose);
         Assert.Equal(0, few.TakenAgain);
         Assert.Equal(0, many.TakenAgain);
+    }
+
+    /// <summary>What happens to a new body between its making and its first pose.</summary>
+    public static TheoryData<string> Arrivals => new()
+    {
+        "nothing: it poses in the storage made with it",
+        "an effect hung below a bone: its first pose finds a walk of its own",
+        "the effect taken off again: its walk is the model's once more",
+        "bound again by hand before it posed",
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void A_body_poses_the_same_frame_by_frame_whatever_came_between_its_making_and_its_first_pose(string arrival)
+    {
+        using var t = new TestEngine();
+        // the model seen before, so its layout and clips' maps stand
+        var (_, warm, _) = Body(t, Hero);
+        warm.Play("wave");
+        t.Step(2);
+
+        var (_, late, lateParts) = Body(t, Hero);
+        SceneObject? effect = null;
+        if (arrival.StartsWith("an effect", StringComparison.Ordinal) || arrival.StartsWith("the effect", StringComparison.Ordinal))
+            effect = t.Make("effect", lateParts[3].SceneObject);
+        if (arrival.StartsWith("the effect taken off", StringComparison.Ordinal)) effect!.Transform.SetParent(null);
+        if (arrival.StartsWith("bound again", StringComparison.Ordinal)) late.Rebind();
+        // the reference: a body made as the late one stands at its first pose, hung or not, and bound at once
+        var (_, reference, refParts) = Body(t, Hero);
+        if (effect?.Transform.Parent is not null) t.Make("effect", refParts[3].SceneObject);
+        reference.Rebind();
+        foreach (var a in new[] { late, reference })
+        {
+            a.SetBool("run", true);
+            a.CrossFade("wave", 0.2f);
+        }
+        for (var f = 0; f < 40; f++)
+        {
+            if (f == 20) { late.SetTrigger("attack"); reference.SetTrigger("attack"); }
+            t.Step();
+            Assert.Equal(AnimFixtures.PoseBits(refParts), AnimFixtures.PoseBits(lateParts));
+        }
+    }
+
+    [Fact]
+    public void A_body_that_goes_before_its_first_pose_leaves_its_storage_to_the_next_body_of_its_model()
+    {
+        using var t = new TestEngine();
+        var (_, warm, _) = Body(t, Hero);
+        t.Step(2);
+        var layout = BoneLayout.Of(warm.Transform);
+        var (gone, _, _) = Body(t, Hero);
+        t.Engine.Destroy(gone);
+        t.Step();
+        Assert.Equal(1, layout.SpareCount);
+        // the next body makes none of its own and takes it at its first pose
+        Body(t, Hero);
+        var before = AllocationWindow.Begin();
+        t.Step();
+        AllocationWindow.AssertNone(before, "the next body's first pose");
+        Assert.Equal(0, layout.SpareCount);
     }
 
     [Fact]

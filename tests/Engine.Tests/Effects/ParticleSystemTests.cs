@@ -279,7 +279,8 @@ public class ParticleSystemTests
         first.SceneObject.Destroy();
         t.Step(1, 0.25);
         Assert.Equal(0, first.ParticleCount);
-        Assert.Equal(3, t.Engine.ParticleStorage.Count);
+        // made at the length its settings need as it started, the array never grew: it is the one spare
+        Assert.Equal(1, t.Engine.ParticleStorage.Count);
 
         var next = Emitter(t, SetUp, name: "next");
         var before = Realm.Tests.Shared.AllocationWindow.Begin();
@@ -298,6 +299,58 @@ public class ParticleSystemTests
         t.Step(1, 0.25);
         Realm.Tests.Shared.AllocationWindow.AssertNone(before, "a parked effect's emission");
         Assert.Equal(drawn[0], next.Particles.ToArray());
+    }
+
+    /// <summary>Settings whose particles alive at once outgrow a first array of 16 in frames after the start.</summary>
+    public static TheoryData<string> Peaks => new()
+    {
+        "a steady rate over long lives",
+        "a burst, then a rate",
+        "bursts in cycles, not looping",
+        "a rate past the maximum",
+        "lives drawn between two lengths",
+    };
+
+    private static void PeakSetUp(string name, ParticleSystem p)
+    {
+        p.StartSpeed = new MinMaxCurve(1, 3);
+        p.ShapeType = ParticleSystemShapeType.Sphere;
+        switch (name)
+        {
+            case "a steady rate over long lives": p.RateOverTime = 30; p.StartLifetime = 4; break;
+            case "a burst, then a rate": p.Bursts.Add(new ParticleBurst(0, 70)); p.RateOverTime = 10; p.StartLifetime = 2; break;
+            case "bursts in cycles, not looping": p.Loop = false; p.Duration = 1; p.Bursts.Add(new ParticleBurst(0.1f, 25, cycles: 4, interval: 0.2f)); p.RateOverTime = 0; p.StartLifetime = 3; break;
+            case "a rate past the maximum": p.RateOverTime = 200; p.StartLifetime = 5; p.MaxParticles = 150; break;
+            default: p.RateOverTime = 40; p.StartLifetime = new MinMaxCurve(0.5f, 3); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Peaks))]
+    public void A_new_effect_makes_its_array_as_it_starts_and_nothing_in_the_frames_its_particles_grow_in(string name)
+    {
+        using var t = new TestEngine();
+        // the engine's own first frames with an effect, which make its lists
+        Emitter(t, p => p.RateOverTime = 5, name: "warm");
+        t.Step(2, 0.05);
+        var made = Emitter(t, p => PeakSetUp(name, p));
+        // the same settings in a system that takes a spare as long as any maximum here: the same particles
+        using var u = new TestEngine();
+        u.Engine.ParticleStorage.Give(new Particle[1024]);
+        var roomy = Emitter(u, p => PeakSetUp(name, p));
+        var most = 0;
+        // seven seconds of the effect's time: past every case's longest life after its last birth
+        for (var f = 0; f < 140; f++)
+        {
+            var before = Realm.Tests.Shared.AllocationWindow.Begin();
+            t.Step(1, 0.05);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) Assert.Fail($"frame {f} of the effect ({made.ParticleCount} particles): {bytes} B allocated");
+            u.Step(1, 0.05);
+            Assert.Equal(roomy.Particles.ToArray(), made.Particles.ToArray());
+            most = Math.Max(most, made.ParticleCount);
+        }
+        Assert.True(most > 16, $"the case's particles alive at once ({most}) outgrow the first array");
     }
 
     [Fact]
