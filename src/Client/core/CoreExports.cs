@@ -45,7 +45,8 @@ public static class CoreExports
         .StaticVoid("CallNextFrame", a => TimerManager.CallNextFrame(a.Delegate<Action>(1, f => () => f.Invoke())))
         .StaticVoid("Tick", a => TimerManager.Tick())
         .StaticVoid("Reset", a => TimerManager.Reset())
-        .Static("getCurrentTime", a => (object)TimerManager.getCurrentTime())
+        // an integer pushed as it is: boxed, every read of the clock (a count-down reads it four times a second) made one
+        .StaticInteger("getCurrentTime", _ => TimerManager.getCurrentTime())
         .Static("timerlistinfo", a => TimerManager.timerlistinfo())
         .Static("getTimeFmt", a => TimerManager.getTimeFmt((uint)a.Long(1)))
         .Static("getTimeFmtPlusDay", a => TimerManager.getTimeFmtPlusDay((uint)a.Long(1)))
@@ -58,7 +59,7 @@ public static class CoreExports
         .StaticVoid("CallNextFrame2", a => TimerManager2.CallNextFrame2(a.String(1), a.Delegate<Action>(2, f => () => f.Invoke())))
         .StaticVoid("Tick", a => TimerManager2.Tick())
         .StaticVoid("Reset", a => TimerManager2.Reset())
-        .Static("getCurrentTime", a => (object)TimerManager2.getCurrentTime())
+        .StaticInteger("getCurrentTime", _ => TimerManager2.getCurrentTime())
         .Static("timerlistinfo", a => TimerManager2.timerlistinfo())
         .Static("getTimeFmt", a => TimerManager2.getTimeFmt((uint)a.Long(1)))
         .Static("getTimeFm", a => TimerManager2.getTimeFm((uint)a.Long(1)))

@@ -2,6 +2,7 @@ using Client.Tests.Login;
 using ProtoCmd;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
+using Realm.Tests.Shared;
 using ScriptHost;
 using tq.ui;
 
@@ -82,5 +83,28 @@ public sealed class RideInviteTests : ScriptedHud
         f.RunUntil(() => M.GetObject("Later") is true, delta: 0.05, paced: false);
         Assert.Null(M.GetObject("RideView.panel"));
         Assert.False(box.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// The count-down reads both clocks four times a second while an invitation stands: the reads make nothing, and
+    /// the scripts see whole milliseconds as before.
+    /// </summary>
+    [Fact]
+    public void The_clocks_a_count_down_reads_are_whole_numbers_read_without_allocating()
+    {
+        M.DoString("""
+            function ReadClocks()
+              local t = 0
+              for _ = 1, 4 do t = t + tq.util.TimerManager.getCurrentTime() + tq.util.TimerManager2.getCurrentTime() end
+              return t
+            end
+            """);
+        M.DoString("Whole = math.type(tq.util.TimerManager.getCurrentTime()) == 'integer' and math.type(tq.util.TimerManager2.getCurrentTime()) == 'integer'");
+        Assert.True(M.GetObject("Whole") is true);
+        var read = (LuaFunctionRef)M.GetObject("ReadClocks")!;
+        read.Invoke();
+        var before = AllocationWindow.Begin();
+        read.Invoke();
+        AllocationWindow.AssertNone(before, "the clocks read by a script");
     }
 }
