@@ -168,6 +168,7 @@ public sealed partial class GameSocket2
                     try
                     {
                         stream.Write(frame, 0, frame.Length);
+                        Interlocked.Increment(ref written);
                     }
                     catch (IOException ex)
                     {

@@ -48,6 +48,7 @@ public sealed partial class GameSocket2 : IDisposable
     private bool warnedRecv;
     private int closedRaised;
     private int failFlag;
+    private long written;
 
     public Action? OnConnected;
     public Action? OnClosed;
@@ -155,6 +156,29 @@ public sealed partial class GameSocket2 : IDisposable
     {
         lock (lockobj) return m_sendQueue.Count + m_heldQueue.Count + m_sendRawQueue.Count;
     }
+
+    /// <summary>
+    /// The connection in words: open or not, what waits to be written and what was, and whether its threads still
+    /// run. For a failure that asks why the other side never read what was sent (tests, diagnostics).
+    /// </summary>
+    internal string Describe()
+    {
+        int sending, held, raw, received;
+        string? head;
+        lock (lockobj)
+        {
+            (sending, held, raw) = (m_sendQueue.Count, m_heldQueue.Count, m_sendRawQueue.Count);
+            received = m_recvQueue.Count + m_recvFirstQueue.Count;
+            head = sending > 0 ? m_sendQueue.Peek().GetType().Name : null;
+        }
+
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{Address}: connected {Connected}, stopped {IsStopped}, failed {IsFailed}, {Interlocked.Read(ref written)} written, " +
+            $"{sending} to write{(head is null ? "" : " (first " + head + ")")}, {held} held, {raw} raw, {received} received and not dispatched, " +
+            $"send thread {ThreadState(m_sendThread)}, receive thread {ThreadState(m_recvThread)}");
+    }
+
+    private static string ThreadState(Thread? t) => t is null ? "none" : t.IsAlive ? t.ThreadState.ToString() : "ended";
 
     public BaseCmd? GetFirstCmd()
     {

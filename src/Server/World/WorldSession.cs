@@ -26,6 +26,9 @@ public sealed partial class WorldSession
     private long _window;
     private int _inWindow;
     private volatile bool _overflowed;
+    // where the read loop is and how far it got, for a caller that asks why a frame was not read
+    private volatile string _reading = "starting";
+    private long _framesRead;
 
     public WorldSession(WorldState world, GatewaySession session, ILogger log, CharacterCreation? creation = null)
     {
@@ -41,6 +44,10 @@ public sealed partial class WorldSession
 
     /// <summary>Messages handed to the writer and not yet written to the socket.</summary>
     public int QueuedMessages => Volatile.Read(ref _queued);
+
+    /// <summary>The session in words: where its read loop is, the frames it read, the messages waiting for its writer.</summary>
+    public string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{_session}: {_reading}, {Interlocked.Read(ref _framesRead)} frames read, {QueuedMessages} messages to write");
 
     /// <summary>Queues a message for this client (under the world's gate); it leaves with the next flush.</summary>
     internal void Post(BaseCmd cmd)
@@ -102,16 +109,21 @@ public sealed partial class WorldSession
         using var idle = new CancellationTokenSource(_o.IdleTimeout, _o.Time);
         using var reading = CancellationTokenSource.CreateLinkedTokenSource(stopping, idle.Token);
         using var heartbeat = _o.Time.CreateTimer(_ => Heartbeat(), null, _o.HeartbeatInterval, _o.HeartbeatInterval);
+        _world.Opened(this);
         try
         {
+            _reading = "waiting for the world's gate to begin";
             lock (_world.Gate)
             {
                 EnsureCharacter();
                 _world.FlushPending();
             }
 
+            _reading = "waiting for a frame";
             while (await _session.Frames.ReadAsync(reading.Token).ConfigureAwait(false) is { } frame)
             {
+                Interlocked.Increment(ref _framesRead);
+                _reading = "a frame read, waiting for the world's gate";
                 idle.CancelAfter(_o.IdleTimeout);
                 if (!WithinRate())
                 {
@@ -123,16 +135,20 @@ public sealed partial class WorldSession
                 {
                     Refused("frame " + frame.ByCmd + "," + frame.ByParam, error ?? "not in the catalogue");
                     _world.CountFrame();
+                    _reading = "waiting for a frame";
                     continue;
                 }
 
                 lock (_world.Gate)
                 {
+                    _reading = "handling a frame";
                     if (Handle(cmd) is { } refused) Refused(refused);
                     _world.FlushPending();
                 }
                 _world.CountFrame();
+                _reading = "waiting for a frame";
             }
+            _reading = "ended: the client closed the connection";
         }
         catch (Exception e) when (e is (IOException or ObjectDisposedException) && (_overflowed || _session.Connection.IsClosed))
         {
@@ -143,6 +159,8 @@ public sealed partial class WorldSession
         }
         finally
         {
+            if (!_reading.StartsWith("ended", StringComparison.Ordinal)) _reading = "ended: " + _reading;
+            _world.Closed(this);
             LeaveWorld();
             _out.Writer.TryComplete();
             // the session is over: a client that stopped reading must not keep its writer waiting

@@ -67,6 +67,27 @@ public sealed partial class WorldState : IDisposable
 
     internal void CountFrame() => Interlocked.Increment(ref _framesRead);
 
+    // the sessions reading now, for a caller that asks why a frame was not read; kept apart from the gate
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<WorldSession, byte> _reading = new();
+
+    internal void Opened(WorldSession s) => _reading[s] = 0;
+
+    internal void Closed(WorldSession s) => _reading.TryRemove(s, out _);
+
+    /// <summary>
+    /// The world's reading in words, without waiting on anyone: each session's read loop (where it is, the frames
+    /// it read), and whether the world's gate could be taken within 100 ms. For a caller that drives the world's
+    /// clock and finds a frame it sent not read.
+    /// </summary>
+    public string DescribeReading()
+    {
+        var taken = Monitor.TryEnter(Gate, TimeSpan.FromMilliseconds(100));
+        if (taken) Monitor.Exit(Gate);
+        var sessions = _reading.Keys.Select(s => s.Describe()).ToList();
+        return (taken ? "the world's gate free" : "the world's gate held by another thread for 100 ms and more")
+               + (sessions.Count == 0 ? "; no session reading" : "; " + string.Join("; ", sessions));
+    }
+
     /// <summary>The map instance of a map id, made on first use; null for a map the tables do not have.</summary>
     internal MapInstance? Map(int id)
     {

@@ -101,9 +101,20 @@ public abstract class WorldTestBase : NetTestBase
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(30))
                 throw new TimeoutException($"the world read {World.FramesRead - before} of the {sent} frames sent to it in 30 s ({what?.Invoke()})"
-                    + $" (client stage {ServerHandler.Instance.Stage}); the world's log: " + string.Join(" | ", WorldLines.TakeLast(30)));
+                    + $" (client stage {ServerHandler.Instance.Stage}); the client's connection: {ServerHandler.Instance.GatewaySocket?.Describe() ?? "none"}"
+                    + $"; the world: {World.DescribeReading()}; {PoolState()}; the world's log: " + string.Join(" | ", WorldLines.TakeLast(30)));
             Thread.Yield();
         }
+    }
+
+    // the world reads on the thread pool: whether a work item queued now runs, and how busy the pool is
+    private static string PoolState()
+    {
+        // not disposed: the item may run after the wait gave up
+        var ran = new ManualResetEventSlim();
+        ThreadPool.UnsafeQueueUserWorkItem(static r => r.Set(), ran, preferLocal: false);
+        var within = ran.Wait(TimeSpan.FromSeconds(1)) ? "ran within 1 s" : "did not run within 1 s";
+        return $"the thread pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting, an item queued now {within}";
     }
 
     private protected static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);

@@ -36,6 +36,18 @@ public sealed class NewcomerPlayTests : IDisposable
         return $"{plate.NameText.Value} {plate.TitleText.Value} {plate.MarkText.Value}";
     }
 
+    /// <summary>The world's own view of the newcomer: what lets it ride or keeps it on foot.</summary>
+    private static string WorldPlayer(WorldState? world)
+    {
+        if (world is null) return "no world";
+        lock (world.Gate)
+        {
+            if (world.Online("newbie") is not { } p) return "not online";
+            return $"riding {p.Riding}, carried by {p.CarriedBy?.Name ?? "nobody"}, carrying {p.Carrying?.Name ?? "nobody"}, ride offered by {p.RideOfferFrom?.Name ?? "nobody"}, " +
+                   $"dragon {p.Dragon}, sitting {p.Sitting}, dead {p.Dead}, map {p.Map?.Info.Id} (mounts {p.Map?.Info.CanRide})";
+        }
+    }
+
     /// <summary>A blow a monster landed on the main player: the step the play was at, the map.</summary>
     private sealed record Bite(string Step, uint Map, long Damage);
 
@@ -43,6 +55,8 @@ public sealed class NewcomerPlayTests : IDisposable
     public void A_new_character_lives_through_the_town_the_quest_the_road_and_the_fights_with_its_starter_gift()
     {
         var bites = new List<Bite>();
+        // the mount's requests and answers, for a failure that asks why R did not put the player on
+        var rides = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var giftAtStart = -1;
         var giverPlate = "not looked at";
         WorldState? world = null;
@@ -61,6 +75,12 @@ public sealed class NewcomerPlayTests : IDisposable
                     if (a is not [stRTMagicUserCmd r, ..] || !DataRepository.Instance.isSelf(r.dwUserTempID) || r.bySrc == 1 || r.sdwHP >= 0) return;
                     bites.Add(new Bite(AutoPlay.Stage, DataRepository.Instance.getMapInfo()?.mapid ?? 0, -r.sdwHP));
                 });
+                EventDispatcher.AddEventListener(Common.ServerHandler.SEND_CMD, a =>
+                {
+                    if (a is [stRideHorseCmd or stUnrideHorseCmd, ..])
+                        rides.Enqueue($"{(a[0] is stRideHorseCmd ? "ride" : "unride")} asked at {AutoPlay.Stage} (the record's ride bit {DataRepository.Instance.mainPlayerData.isRide})");
+                });
+                EventDispatcher.AddEventListener(tq.scene.view.Player.RideStateEvent, a => rides.Enqueue("the world says " + (a is [true, ..] ? "riding" : "on foot")));
                 EventDispatcher.AddEventListener(AutoPlay.StepEvent, a =>
                 {
                     if (a is [string and "town", ..])
@@ -74,7 +94,8 @@ public sealed class NewcomerPlayTests : IDisposable
 
         var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "newbie", "--auto-play"], app, stop.Token);
 
-        string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, " +
+        string Story() => $"the mount: {string.Join("; ", rides.TakeLast(20))}; the world's player: {WorldPlayer(world)}\n" +
+                          $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, " +
                           $"failure {AutoPlay.Failure}, relives {AutoPlay.Relives}, potions {AutoPlay.Potions}, bites " +
                           string.Join(" ", bites.GroupBy(b => b.Step).Select(g => $"{g.Key}:{g.Count()}/{g.Sum(b => b.Damage)}")) + "\n" + output + "\n" + PlayLog();
         string PlayLog()

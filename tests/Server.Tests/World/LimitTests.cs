@@ -3,7 +3,11 @@ using static Realm.Server.Tests.World.WorldHarness;
 
 namespace Realm.Server.Tests.World;
 
-/// <summary>What one session may hold and send: settings, silence, refusals in the log.</summary>
+/// <summary>
+/// What one session may hold and send: settings, silence, refusals in the log; and what the world says of its
+/// reading when a caller finds a frame it sent not read (each session's place in its read loop, the gate held
+/// elsewhere), without waiting on the gate.
+/// </summary>
 public sealed class LimitTests
 {
     [Fact]
@@ -59,5 +63,42 @@ public sealed class LimitTests
         Assert.Equal(5, h.Log.Count("refused: frame 251,"));
         Assert.Equal(1, h.Log.Count("further refusals of this session are not logged"));
         Assert.Equal(1u, (await Step(p, Cell(20), Cell(20), 1, 0)).byStep);
+    }
+
+    [Fact]
+    public async Task A_session_reads_as_waiting_for_a_frame_and_a_gate_held_elsewhere_is_named_without_waiting_for_it()
+    {
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("reader");
+        var read = h.World.FramesRead;
+        await p.Send(new stUserGameTimeTimerUserCmd());
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (h.World.FramesRead == read && wait.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(5);
+        var free = h.World.DescribeReading();
+        Assert.StartsWith("the world's gate free", free, StringComparison.Ordinal);
+        Assert.Matches(@"reader: waiting for a frame, \d+ frames read", free);
+
+        // the gate held by another thread: the description still comes, and says so
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            lock (h.World.Gate)
+            {
+                holding.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+        });
+        holder.Start();
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(20)));
+        try
+        {
+            Assert.StartsWith("the world's gate held by another thread", h.World.DescribeReading(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+        }
     }
 }
