@@ -72,8 +72,10 @@ public sealed class LimitTests
         await using var p = await h.EnterAsync("reader");
         var read = h.World.FramesRead;
         await p.Send(new stUserGameTimeTimerUserCmd());
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (h.World.FramesRead == read && wait.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(5);
+        // the frame counted and the read loop back at its wait: the count comes a moment before the loop's word
+        await Realm.Server.Tests.Login.WireClient.Until(
+            () => h.World.FramesRead > read && h.World.DescribeReading().Contains("reader: waiting for a frame", StringComparison.Ordinal),
+            "the session back at its wait after the frame");
         var free = h.World.DescribeReading();
         Assert.StartsWith("the world's gate free", free, StringComparison.Ordinal);
         Assert.Matches(@"reader: waiting for a frame, \d+ frames read", free);
