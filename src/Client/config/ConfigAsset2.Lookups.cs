@@ -40,10 +40,10 @@ public sealed partial class ConfigAsset2
     public T? GetById<T>(string id) where T : class, IConfigObj, new() => (T?)GetById(RowOf<T>.Info, id);
     public T? GetById<T>(string id, string secondId) where T : class, IConfigObj, new() => (T?)GetById(RowOf<T>.Info, id, secondId);
     public List<T>? getAll<T>() where T : class, IConfigObj, new() => (List<T>?)getAll(RowOf<T>.Info);
-    public List<T>? getAll<T>(int id) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, AllCfgs.FirstKey(RowOf<T>.Info.Table), null, id);
-    public List<T>? getAll<T>(string id) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, AllCfgs.FirstKey(RowOf<T>.Info.Table), id, 0);
-    public List<T>? getByField<T>(string fieldName, string value) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, fieldName, value, 0);
-    public List<T>? getByField<T>(string fieldName, int value) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, fieldName, null, value);
+    public List<T>? getAll<T>(int id) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, AllCfgs.FirstKey(RowOf<T>.Info.Table), null, id, false);
+    public List<T>? getAll<T>(string id) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, AllCfgs.FirstKey(RowOf<T>.Info.Table), id, 0, true);
+    public List<T>? getByField<T>(string fieldName, string value) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, fieldName, value, 0, true);
+    public List<T>? getByField<T>(string fieldName, int value) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, fieldName, null, value, false);
 
     // ---- untyped shapes, by run-time row class ---------------------------------------------------------------
 
@@ -51,8 +51,8 @@ public sealed partial class ConfigAsset2
     public object? GetById(Type type, string id) => GetById(InfoOf(type), id);
     public object? GetById(Type type, string id, string secondId) => GetById(InfoOf(type), id, secondId);
     public IList? getAll(Type type) => getAll(InfoOf(type));
-    public IList? getByField(Type type, string fieldName, string value) => getByField(InfoOf(type), fieldName, value, 0);
-    public IList? getByField(Type type, string fieldName, int value) => getByField(InfoOf(type), fieldName, null, value);
+    public IList? getByField(Type type, string fieldName, string value) => getByField(InfoOf(type), fieldName, value, 0, true);
+    public IList? getByField(Type type, string fieldName, int value) => getByField(InfoOf(type), fieldName, null, value, false);
 
     private object? GetById(RowInfo info, int id)
     {
@@ -141,16 +141,19 @@ public sealed partial class ConfigAsset2
         return list;
     }
 
-    private IList? getByField(RowInfo info, string fieldName, string? text, int number)
+    /// <summary>Arguments are checked before anything is pushed, so a refused call leaves the Lua stack as it was.</summary>
+    private IList? getByField(RowInfo info, string fieldName, string? text, int number, bool byText)
     {
         if (!Bound(_GetByField)) return null;
+        ArgumentNullException.ThrowIfNull(fieldName);
+        if (byText) ArgumentNullException.ThrowIfNull(text, "value");
         var lua = _lua!;
         var L = lua.L;
         lua.PushRef(_GetByField!);
         LuaNative.lua_pushboolean(L, 0);
         LuaNative.PushString(L, info.Table);
         LuaNative.PushString(L, fieldName);
-        if (text is not null) LuaNative.PushString(L, text);
+        if (byText) LuaNative.PushString(L, text!);
         else LuaNative.lua_pushinteger(L, number);
         lua.Call(4);
         var list = info.NewList();

@@ -96,6 +96,7 @@ public sealed partial class ConfigAsset2
     public string GetUITextLanguage(string word)
     {
         if (!Bound(_GetUITextConfig)) return word;
+        ArgumentNullException.ThrowIfNull(word);
         var lua = _lua!;
         var L = lua.L;
         lua.PushRef(_GetUITextConfig!);

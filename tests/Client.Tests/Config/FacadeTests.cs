@@ -90,6 +90,32 @@ public class FacadeTests
     }
 
     [Fact]
+    public void A_null_text_is_refused_before_the_scripts_are_asked_and_leaves_the_stack_as_it_was()
+    {
+        using var world = Counted();
+        var f = LuaWorld.Facade;
+        var top = LuaNative.lua_gettop(world.Host.LuaState);
+        Action[] calls =
+        [
+            () => f.getByField<MapNpcConfig>("npcid", (string)null!),
+            () => f.getByField<MapNpcConfig>(null!, 20001),
+            () => f.getByField(typeof(MapNpcConfig), "npcid", (string)null!),
+            () => f.getAll<MapNpcConfig>((string)null!),
+            () => f.GetById<ItemConfig>((string)null!),
+            () => f.GetById<SkillLearnConfig>("101", null!),
+            () => f.GetUITextLanguage(null!),
+        ];
+        foreach (var call in calls)
+        {
+            Assert.Throws<ArgumentNullException>(call);
+            Assert.Equal(top, LuaNative.lua_gettop(world.Host.LuaState));
+        }
+        // a null text was once sent as the number 0
+        Assert.Equal(0, world.Calls("calls.fields"));
+        Assert.Equal(15, f.getAll<MapNpcConfig>("1003")!.Count);
+    }
+
+    [Fact]
     public void CacheAll_fills_the_by_id_cache_with_the_listed_rows()
     {
         using var world = Counted();
