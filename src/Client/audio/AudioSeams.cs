@@ -99,9 +99,10 @@ internal sealed class ClientAudioTables : IAudioTables
 
     public IEnumerable<AudioEnvRow> EnvironmentRows(int environmentId)
     {
-        foreach (var r in Config2.ConfigAsset2.Instance.getAll<Config2.MusicEnvironmentConfig>() ?? [])
+        // the rows of one group are asked for by their field: loading the whole table would also take the
+        // facade's one-table list cache from the table that held it
+        foreach (var r in Config2.ConfigAsset2.Instance.getByField<Config2.MusicEnvironmentConfig>("mapId", environmentId) ?? [])
         {
-            if (r.mapId != environmentId) continue;
             yield return new AudioEnvRow(r.soundName, r.soundAB, r.outputAudioMixerGroup, r.maxDis, r.localPosX, r.localPosY,
                 r.localPosZ, r.spatialBlend, (int)r.rolloffMode, r.loop);
         }

@@ -116,6 +116,22 @@ public class FacadeTests
     }
 
     [Fact]
+    public void A_maps_environment_sounds_are_its_groups_rows_and_leave_the_list_cache_on_its_table()
+    {
+        using var world = Counted();
+        var f = LuaWorld.Facade;
+        var ui = f.getAll<UIPreload>();
+        var tables = new ClientAudioTables();
+        var rows = tables.EnvironmentRows(tables.EnvironmentId(1001)).ToList();
+        Assert.Equal(["env_birds"], rows.Select(r => r.soundName));
+        Assert.Equal(25f, rows[0].maxDis);
+        Assert.Equal(["env_wind"], tables.EnvironmentRows(tables.EnvironmentId(1003)).Select(r => r.soundName));
+        Assert.Empty(tables.EnvironmentRows(4242));
+        Assert.Same(ui, f.getAll<UIPreload>());
+        Assert.Equal(1, world.Calls("calls.all"));
+    }
+
+    [Fact]
     public void CacheAll_fills_the_by_id_cache_with_the_listed_rows()
     {
         using var world = Counted();
