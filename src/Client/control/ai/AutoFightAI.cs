@@ -285,7 +285,7 @@ namespace tq.game.ai
         private static bool InListlessDup()
         {
             if (Repo.curPlayingDup is not { } dup || !Config2.ConfigAsset2.Instance.ready) return false;
-            return Config2.ConfigAsset2.Instance.GetById<Config2.DupConfig>((int)dup.dupId)?.cat is 11 or 35;
+            return Config2.ConfigAsset2.Instance.GetById<Config2.DupConfig>((int)dup.dupId)?.cat is Config2.configParam.DupConfigParam.CAT_FTZL or Config2.configParam.DupConfigParam.CAT_ZUDUI;
         }
 
         /// <summary>"x y;x y" as a flat list; a malformed point is skipped with a line.</summary>
