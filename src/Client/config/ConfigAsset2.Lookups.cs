@@ -40,8 +40,8 @@ public sealed partial class ConfigAsset2
     public T? GetById<T>(string id) where T : class, IConfigObj, new() => (T?)GetById(RowOf<T>.Info, id);
     public T? GetById<T>(string id, string secondId) where T : class, IConfigObj, new() => (T?)GetById(RowOf<T>.Info, id, secondId);
     public List<T>? getAll<T>() where T : class, IConfigObj, new() => (List<T>?)getAll(RowOf<T>.Info);
-    public List<T>? getAll<T>(int id) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, AllCfgs.FirstKey(RowOf<T>.Info.Table), null, id, false);
-    public List<T>? getAll<T>(string id) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, AllCfgs.FirstKey(RowOf<T>.Info.Table), id, 0, true);
+    public List<T>? getAll<T>(int id) where T : class, IConfigObj, new() => (List<T>?)ByFirstKey(RowOf<T>.Info, null, id, false);
+    public List<T>? getAll<T>(string id) where T : class, IConfigObj, new() => (List<T>?)ByFirstKey(RowOf<T>.Info, id, 0, true);
     public List<T>? getByField<T>(string fieldName, string value) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, fieldName, value, 0, true);
     public List<T>? getByField<T>(string fieldName, int value) where T : class, IConfigObj, new() => (List<T>?)getByField(RowOf<T>.Info, fieldName, null, value, false);
 
@@ -51,6 +51,8 @@ public sealed partial class ConfigAsset2
     public object? GetById(Type type, string id) => GetById(InfoOf(type), id);
     public object? GetById(Type type, string id, string secondId) => GetById(InfoOf(type), id, secondId);
     public IList? getAll(Type type) => getAll(InfoOf(type));
+    public IList? getAll(Type type, int id) => ByFirstKey(InfoOf(type), null, id, false);
+    public IList? getAll(Type type, string id) => ByFirstKey(InfoOf(type), id, 0, true);
     public IList? getByField(Type type, string fieldName, string value) => getByField(InfoOf(type), fieldName, value, 0, true);
     public IList? getByField(Type type, string fieldName, int value) => getByField(InfoOf(type), fieldName, null, value, false);
 
@@ -140,6 +142,9 @@ public sealed partial class ConfigAsset2
         cacheListName = name;
         return list;
     }
+
+    /// <summary>The rows whose first key column holds the id: a field lookup on that column.</summary>
+    private IList? ByFirstKey(RowInfo info, string? text, int number, bool byText) => getByField(info, AllCfgs.FirstKey(info.Table), text, number, byText);
 
     /// <summary>Arguments are checked before anything is pushed, so a refused call leaves the Lua stack as it was.</summary>
     private IList? getByField(RowInfo info, string fieldName, string? text, int number, bool byText)

@@ -61,12 +61,15 @@ public class FacadeTests
         // the field's spawns, the wandering soul on its round among them
         Assert.Equal(15, spawns.Count);
         Assert.NotSame(spawns[0], f.getAll<MapNpcConfig>("1003")![0]);
+        // the shapes by run-time class answer the same rows
+        Assert.Equal(spawns.Select(r => r.npcid), f.getAll(typeof(MapNpcConfig), 1003)!.Cast<MapNpcConfig>().Select(r => r.npcid));
+        Assert.Equal(spawns.Select(r => r.npcid), f.getAll(typeof(MapNpcConfig), "1003")!.Cast<MapNpcConfig>().Select(r => r.npcid));
         Assert.Equal([20001, 20001, 20001, 20001], f.getByField<MapNpcConfig>("npcid", 20001)!.Where(r => r.id == 1001).Select(r => r.npcid));
         var colours = f.getAll<MapColorData>("1001")!;
         Assert.Equal(7, colours.Count);
         Assert.Equal("S", colours[^1].type);
         Assert.Empty(f.getByField<MapNpcConfig>("nosuchfield", 1)!);
-        Assert.Equal(5, world.Calls("calls.fields"));
+        Assert.Equal(7, world.Calls("calls.fields"));
     }
 
     [Fact]
