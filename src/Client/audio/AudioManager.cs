@@ -106,7 +106,7 @@ public sealed partial class AudioManager
         On(AudioEventType.PLAY_SOUND, a => { InitData(); PlaySound(Str(a, 0)); });
         On(MapEventType.ENTER_MAP_BEGIN, _ => UnpoolEnvironment());
         On(AudioEventType.PLAY_ROLE_SKILL_SOUND, a => PlayRoleSkillSound(Arg(a, 0), Arg(a, 1), Arg(a, 2) is true));
-        On(AudioEventType.ONPOOL_ROLE_SKILL_SOUND, a => OnPool3DSound(Arg(a, 0) as AudioSource, true));
+        On(AudioEventType.ONPOOL_ROLE_SKILL_SOUND, OnPoolRoleSkillHanlder);
         On(AudioEventType.PLAY_DIALOG, a => PlayDialog(Str(a, 0)));
         On(AudioEventType.STOP_DIALOG, _ => { InitData(); StopDialog(); });
         On(AudioEventType.PLAY_BG, a => { InitData(); isBGLoop = Arg(a, 1) is not bool b || b; PlayBG(Str(a, 0)); });
@@ -119,6 +119,9 @@ public sealed partial class AudioManager
         On(UIEventType.CHANGE_PLAYER, _ => UnpoolEnvironment());
         On(DataEventType.SETTING_DATA_CHANGE, a => ApplySettings(Arg(a, 0)));
     }
+
+    /// <summary>A skill's sound finished on its actor: the source goes back to the pool, its timer with it.</summary>
+    public void OnPoolRoleSkillHanlder(object?[]? args) => OnPool3DSound(Arg(args, 0) as AudioSource, true);
 
     private void On(string name, Action<object?[]?> handler) =>
         listeners.Add((name, EventDispatcher.AddEventListener(name, a => handler(a))));

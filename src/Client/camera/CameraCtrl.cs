@@ -31,6 +31,12 @@ public sealed partial class CameraCtrl : Behaviour
     public const string CAMERA_UPDATED = "camera.updated";
     public const string UpdateCamDistanceByScale = "UpdateCamDistanceByScale";
 
+    /// <summary>The axes a mouse look turns; declared for the scenes' rigs, the controller itself turns by its own angles.</summary>
+    public enum RotationAxes { MouseXAndY = 0, MouseX = 1, MouseY = 2 }
+
+    /// <summary>A callback at the end of a camera move; declared for the scripts, the controller itself calls none.</summary>
+    public delegate void OnEndCallback();
+
     private Transform? _taget;
     /// <summary>The photo interface's root and its frame ("biankuang") as the scene sets them; the client itself reads neither.</summary>
     public SceneObject? photographUIRoot, biankuang;

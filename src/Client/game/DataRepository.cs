@@ -266,6 +266,9 @@ namespace tq.game
         /// <summary>The monsters, bosses and pets on the map by temporary id (the store itself).</summary>
         public Dictionary<uint, BossStatus> getAllBossStatus() => _bossStatus;
 
+        /// <summary>The same store: temporary id to monster, boss or pet.</summary>
+        public Dictionary<uint, BossStatus> bossStatus => _bossStatus;
+
         /// <summary>Removes the monster, boss or pet of that temporary id; false when there was none.</summary>
         public bool removeBossStatus(uint id) => _bossStatus.Remove(id);
 
@@ -413,6 +416,9 @@ namespace tq.game
 
         /// <summary>The current map's record, or nil.</summary>
         public MapInfo? getMapInfo() => _mapInfo;
+
+        /// <summary>The current map's record; set as <see cref="setMapInfo"/> sets it.</summary>
+        public MapInfo? mapInfo { get => _mapInfo; set => setMapInfo(value); }
 
         /// <summary>Stores the current map's record and whether it belongs to a union of servers.</summary>
         public void setMapInfo(MapInfo? data)

@@ -53,8 +53,8 @@ public sealed partial class GameSocket2
                     while (m_heldQueue.Count > 0) m_sendQueue.Enqueue(m_heldQueue.Dequeue());
                 }
             }
-            m_recvThread = new Thread(RecvRun) { IsBackground = true, Name = "net-recv " + m_ip + ":" + m_port };
-            m_sendThread = new Thread(SendRun) { IsBackground = true, Name = "net-send " + m_ip + ":" + m_port };
+            m_recvThread = new Thread(recvThread) { IsBackground = true, Name = "net-recv " + m_ip + ":" + m_port };
+            m_sendThread = new Thread(sendThread) { IsBackground = true, Name = "net-send " + m_ip + ":" + m_port };
             m_recvThread.Start();
             m_sendThread.Start();
         }
@@ -75,7 +75,7 @@ public sealed partial class GameSocket2
         return answer[0];
     }
 
-    private void RecvRun()
+    private void recvThread()
     {
         var client = m_lcClient;
         if (client is not { Connected: true }) return;
@@ -116,7 +116,7 @@ public sealed partial class GameSocket2
         }
     }
 
-    private void SendRun()
+    private void sendThread()
     {
         var client = m_lcClient;
         if (client is not { Connected: true }) return;

@@ -89,6 +89,12 @@ public sealed partial class ServerHandler : IDisposable
         EventDispatcher.AddEventListener(RESUME_RECONNECT, ResumeReconnect);
         EventDispatcher.AddEventListener(STOP_RECONNECT, StopReconnect);
 
+        InitProcessor();
+    }
+
+    /// <summary>Registers the command processors of the game's main commands, in their fixed order.</summary>
+    public void InitProcessor()
+    {
         foreach (var (tp, processor) in ClientRuntime.Current.Net.CreateProcessors()) addProcessor(tp, processor);
     }
 

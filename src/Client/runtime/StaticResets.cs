@@ -47,7 +47,7 @@ public static class StaticResets
             if (scripts.HasHost) scripts.Close();
         });
         yield return Step("BaseHome.Dispose", () => Platform.Current.DisposeSdk());
-        yield return Step("character.dispose", () => ClientRuntime.Current.Boot.CharacterDispose.Run());
+        yield return Step("character.dispose", tq.Loader.DisposeSingleton);
     }
 
     private static Entry Step(string name, Action run) => new(name, run, null, []);

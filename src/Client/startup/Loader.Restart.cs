@@ -128,8 +128,11 @@ public sealed partial class Loader
         return File.Exists(Path.Combine(full, "config", "AppConfig.txt")) || File.Exists(Path.Combine(full, "config", "Ver.txt"));
     }
 
-    /// <summary>The application ends: the scene pool told so, scripts' data access closed, version table dropped, databases closed, downloader stopped.</summary>
-    private void EndOfApplication()
+    /// <summary>
+    /// The end of the game (the application quits or the loader goes): the scene pool told so, scripts' data access
+    /// closed, version table saved and dropped, databases closed, downloaders stopped. Runs once.
+    /// </summary>
+    public void CleanByEndGame()
     {
         if (endDone) return;
         endDone = true;
@@ -140,13 +143,23 @@ public sealed partial class Loader
         Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
         Guard.Step("tq.DBManager.Dispose", tq.DBManager.Dispose);
         Guard.Step("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose);
+        Guard.Step("tq.res.RemoteAssetMgr.DisposeClass", tq.res.RemoteAssetMgr.DisposeClass);
     }
 
-    protected override void OnApplicationQuit() => EndOfApplication();
+    /// <summary>Drops the game's data services: the version table, the databases, the asset loader, then the configuration.</summary>
+    public void EndGame()
+    {
+        Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
+        Guard.Step("tq.DBManager.Dispose", tq.DBManager.Dispose);
+        Guard.Step("tq.res.AssetLoader2.Dispose", tq.res.AssetLoader2.Dispose);
+        Guard.Step("Config2.ConfigAsset2.Dispose", Config2.ConfigAsset2.Dispose);
+    }
+
+    protected override void OnApplicationQuit() => CleanByEndGame();
 
     protected override void OnDestroy()
     {
-        EndOfApplication();
+        CleanByEndGame();
         if (Instance == this) Instance = null;
     }
 }

@@ -129,9 +129,15 @@ public sealed partial class Loader : Behaviour
 
     private void OnChangeCharacter(object?[]? args)
     {
-        ClientRuntime.Current.Boot.CharacterDispose.Run();
-        ClientRuntime.Current.Boot.CharacterCreate.Run();
+        DisposeSingleton();
+        CreateSingleton();
     }
+
+    /// <summary>Disposes the character-bound services in their order (a character change, a restart).</summary>
+    public static void DisposeSingleton() => ClientRuntime.Current.Boot.CharacterDispose.Run();
+
+    /// <summary>Creates the character-bound services again, in their order.</summary>
+    public static void CreateSingleton() => ClientRuntime.Current.Boot.CharacterCreate.Run();
 
     /// <summary>The scripts' close request: quit in order (logs flushed, databases closed) instead of killing the process.</summary>
     private void OnCloseApp(object?[]? args)

@@ -62,7 +62,7 @@ public sealed partial class ProjectRoot
         Guard.Step("login defaults", SetLoginDefaults);
         InitTimer();
         Guard.Step("InitCMD", () => ClientRuntime.Current.Boot.InitCMD(SceneObject));
-        Guard.Step("word filter", LoadWordFilter);
+        LoadConfigAll();
         EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_NEW_EXT_DATA, InitResultNew);
         EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RV_EXT_DATA, InitResultRv);
     }
@@ -111,7 +111,11 @@ public sealed partial class ProjectRoot
         EventDispatcher.DispatchEvent(ResEventType.CHECK_SILENT_DOWNLOAD, null);
     }
 
-    private void LoadWordFilter()
+    /// <summary>The start's own configuration files: the word filter's dictionary.</summary>
+    public void LoadConfigAll() => Guard.Step("word filter", loadEsswordConfig);
+
+    /// <summary>The word filter's dictionary from "data2/essword.dat", wherever the data lies; none when it is missing or unreadable.</summary>
+    public void loadEsswordConfig()
     {
         var (path, pos) = ClientRuntime.Current.Boot.GetDataRealPath("data2/essword.dat");
         if (string.IsNullOrEmpty(path)) return;

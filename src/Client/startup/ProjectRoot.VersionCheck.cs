@@ -140,13 +140,19 @@ public sealed partial class ProjectRoot
         LoggerHelper.Debug("ProjectRoot OnVerReady");
         UpdateScreen?.StartShowInit();
         if (ChannelConstant.sourcePlatform != "other") Guard.Step("BI", () => ReportUtil.onReportBiStartCounter("load", "ok"));
+        initPlyerData();
+        Listen(tq.res.AssetLoader2.LOAD_MANIFEST_READY, ref loadManifestListenId, OnManifestReady);
+        Guard.Step("tq.res.AssetLoader2.Initialize", () => ClientRuntime.Current.Boot.StartAssetLoaders(SceneObject));
+        StartInit();
+    }
+
+    /// <summary>The player's display settings a first start lacks: ten players on screen and the pets shown.</summary>
+    public void initPlyerData()
+    {
         var p = Engine.Preferences;
         if (!p.HasKey("cur_screen_count")) p.SetInt("cur_screen_count", 10);
         if (!p.HasKey("showpet")) p.SetInt("showpet", 1);
         p.Save();
-        Listen(tq.res.AssetLoader2.LOAD_MANIFEST_READY, ref loadManifestListenId, OnManifestReady);
-        Guard.Step("tq.res.AssetLoader2.Initialize", () => ClientRuntime.Current.Boot.StartAssetLoaders(SceneObject));
-        StartInit();
     }
 
     public void HideUpdateUI()

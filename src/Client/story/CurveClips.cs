@@ -19,6 +19,27 @@ namespace Reelcut
 
         public AnimationCurve GetCurve(int i) => i switch { 1 => Curve1, 2 => Curve2, 3 => Curve3, _ => Curve4 };
 
+        /// <summary>Replaces curve <paramref name="i"/>, addressed as <see cref="GetCurve"/> does.</summary>
+        public void SetCurve(int i, AnimationCurve curve)
+        {
+            ArgumentNullException.ThrowIfNull(curve);
+            switch (i)
+            {
+                case 1: Curve1 = curve; break;
+                case 2: Curve2 = curve; break;
+                case 3: Curve3 = curve; break;
+                default: Curve4 = curve; break;
+            }
+        }
+
+        /// <summary>The member's value on <paramref name="component"/>'s object now; null when the member is not one a story may animate.</summary>
+        public object? getCurrentValue(Component component)
+        {
+            ArgumentNullException.ThrowIfNull(component);
+            if (component.IsDestroyed) return null;
+            return AnimatableMembers.Find(Type, PropertyName, PropertyType)?.Read(component.SceneObject);
+        }
+
         /// <summary>Keys flattened as time, value, in-tangent, out-tangent, as the story templates write them.</summary>
         public static AnimationCurve FromKeys(float[]? flat)
         {
@@ -60,7 +81,7 @@ namespace Reelcut
     {
         public List<MemberClipCurveData> curveData = new();
 
-        public static object? Evaluate(MemberClipCurveData d, float t) => d.PropertyType switch
+        public static object? evaluate(MemberClipCurveData d, float t) => d.PropertyType switch
         {
             PropertyTypeInfo.Color => new SceneColor(d.Curve1.Evaluate(t), d.Curve2.Evaluate(t), d.Curve3.Evaluate(t), d.Curve4.Evaluate(t)),
             PropertyTypeInfo.Double or PropertyTypeInfo.Float or PropertyTypeInfo.Int or PropertyTypeInfo.Long => d.Curve1.Evaluate(t),
@@ -91,6 +112,22 @@ namespace Reelcut
         public override void End() { }
 
         // Editing: the keys are in cut-scene time, so a clip moved or resized takes its keys with it.
+
+        /// <summary>
+        /// Adds a member of <paramref name="component"/>'s kind to animate, its curves empty; a member a story may not
+        /// animate is refused here, where the editor can say so, rather than when the story plays.
+        /// </summary>
+        public MemberClipCurveData AddClipCurveData(Component component, string name, bool isProperty, PropertyTypeInfo type)
+        {
+            ArgumentNullException.ThrowIfNull(component);
+            ArgumentException.ThrowIfNullOrEmpty(name);
+            var kind = component.GetType().Name;
+            if (AnimatableMembers.Find(kind, name, type) is null)
+                throw new ArgumentException(kind + "." + name + " (" + type + ") is not a member a story may animate", nameof(name));
+            var d = new MemberClipCurveData { Type = kind, PropertyName = name, IsProperty = isProperty, PropertyType = type };
+            curveData.Add(d);
+            return d;
+        }
 
         /// <summary>Moves the clip to start at <paramref name="time"/>, every key shifted by as much.</summary>
         public void AlterFiretime(float time)
@@ -157,7 +194,7 @@ namespace Reelcut
             foreach (var d in curveData)
             {
                 if (AnimatableMembers.Find(d.Type, d.PropertyName, d.PropertyType) is not { } m) continue;
-                if (Evaluate(d, time) is { } v) m.Write(actor, v);
+                if (evaluate(d, time) is { } v) m.Write(actor, v);
             }
         }
 
@@ -218,7 +255,7 @@ namespace Reelcut
 
         public override void SampleTime(float time)
         {
-            if (Data is not { PropertyType: not PropertyTypeInfo.None } d || !Spans(time) || Evaluate(d, time) is not { } v) return;
+            if (Data is not { PropertyType: not PropertyTypeInfo.None } d || !Spans(time) || evaluate(d, time) is not { } v) return;
             foreach (var (c, m) in Targets(d.PropertyType)) m.Write(c.SceneObject, v);
         }
 

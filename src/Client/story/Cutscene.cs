@@ -91,7 +91,7 @@ namespace Reelcut
 
         private IEnumerator UpdateRoutine()
         {
-            while (state == CutsceneState.Playing)
+            while (state is CutsceneState.Playing or CutsceneState.PreviewPlaying)
             {
                 UpdateCutscene(Engine.Time.DeltaTime);
                 yield return null;
@@ -154,6 +154,48 @@ namespace Reelcut
             }
             state = CutsceneState.Inactive;
             CutsceneFinished?.Invoke(this, new CutsceneEventArgs());
+        }
+
+        // Editing: an editor looks at the cut-scene without playing it for the game. The preview saves the state the
+        // cut-scene changes (as a play does) and puts it back when the preview ends.
+
+        /// <summary>From inactive: the state saved and the groups initialised, the clock held at its time (paused).</summary>
+        public void EnterPreviewMode()
+        {
+            if (state != CutsceneState.Inactive) return;
+            if (!hasBeenOptimized) Optimize(false);
+            Initialize();
+            state = CutsceneState.Paused;
+        }
+
+        /// <summary>Ends a preview: back to the start, the saved state put back, inactive. A play for the game is left alone.</summary>
+        public void ExitPreviewMode()
+        {
+            if (state is CutsceneState.Inactive or CutsceneState.Playing) return;
+            StopUpdater();
+            Stop();
+        }
+
+        /// <summary>Plays the preview on the engine's clock; it ends as a play does, at the end of the cut-scene.</summary>
+        public void PreviewPlay()
+        {
+            if (state == CutsceneState.Playing) return;
+            EnterPreviewMode();
+            StopUpdater();
+            if (state == CutsceneState.Paused) foreach (var g in Groups) g.Resume();
+            state = CutsceneState.PreviewPlaying;
+            StartUpdater();
+        }
+
+        /// <summary>Shows the cut-scene at <paramref name="time"/>, passing every item boundary on the way, and holds it there.</summary>
+        public void ScrubToTime(float time)
+        {
+            if (!float.IsFinite(time)) throw new ArgumentOutOfRangeException(nameof(time), time, "a cut-scene is shown at a finite time");
+            if (state == CutsceneState.Playing) return;
+            EnterPreviewMode();
+            StopUpdater();
+            state = CutsceneState.Scrubbing;
+            SetRunningTime(Math.Clamp(time, 0, MathF.Max(0, duration)));
         }
 
         /// <summary>Jumps to the end through every milestone, then stops; never loops, always reports the end.</summary>

@@ -16,6 +16,9 @@ namespace tq.scene.story
     /// </summary>
     public sealed partial class StoryController
     {
+        /// <summary>Called once every bundle a cut-scene needs is on the device.</summary>
+        public delegate void LoadAssetToLocalOver();
+
         public const string limit_camera = "camera", limit_model = "model", limit_mymodel = "mymodel", limit_director = "Director Group",
             limit_effect = "effect", limit_dialog = "dialog", limit_music = "music";
         public const string START_STORY = "start.story", STORY_PRELOAD = "STORY_PRELOAD", STORY_SKIP = "STORY_SKIP";

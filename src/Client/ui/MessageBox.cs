@@ -57,7 +57,7 @@ public static class MessageBox
     /// <summary>Does nothing here (message boxes are the scripts'); nil.</summary>
     public static object? ShowOK(string text, Action? ok, string boxName, string title) => null;
     /// <summary>Does nothing here (message boxes are the scripts'); nil.</summary>
-    public static object? ShowOKCancel(string text, Action? ok, Action? cancel, string boxName, string title) => null;
+    public static object? ShowOKCancel(string Text, Action? okEvent, Action? cancelEvent, string dlgName, string Title) => null;
     /// <summary>Does nothing here (message boxes are the scripts'); nil.</summary>
     public static object? ShowOKCancel2(string text, int fontSize, Action? ok, Action? cancel, string boxName, string title) => null;
     public static object? SetInstantiate(string text, int buttons, Action? ok, Action? cancel, string template, string title, string boxName) => null;

@@ -183,7 +183,7 @@ public sealed partial class UILayer
             sdk.Logout(0);
     }
 
-    private void onChangeAccountHandler(object?[]? args)
+    private void OnChangeAccountHandler(object?[]? args)
     {
         SdkLogout(args);
         EventDispatcher.DispatchEvent(SceneEventType.TP_CLOSE_SOCKET, null);

@@ -70,8 +70,8 @@ public sealed partial class UILayer
     {
         RemoveListeners();
         Listen(UILayerEvent.SHOW_LOGIN, onShowLoginUI);
-        Listen(UILayerEvent.SHOW_MAIN_UI, _ => IsLogin = false);
-        Listen(UILayerEvent.CHANGE_ACCOUNT_HANDLER, onChangeAccountHandler);
+        Listen(UILayerEvent.SHOW_MAIN_UI, onShowMain);
+        Listen(UILayerEvent.CHANGE_ACCOUNT_HANDLER, OnChangeAccountHandler);
         Listen(ServerListEventType.BACK_SELECT_SERVICE, OnChangeAccountHandler2);
         Listen(UILayerEventType.ON_ENTER_GAME, onEnterGame);
         Listen(UIEventType.REQUIRE_PHP, a => onRequirePhp(a, common: false));
@@ -82,6 +82,9 @@ public sealed partial class UILayer
         Listen(ServerListEventType.ALL_SERVICE_LIST, AllServiceListComplete);
         initHudEvents();
     }
+
+    /// <summary>The main interface shows: the login is over.</summary>
+    private void onShowMain(object?[]? args) => IsLogin = false;
 
     private void Listen(string name, EventDispatcher.EventBack fn) => listeners.Add((name, EventDispatcher.AddEventListener(name, fn)));
 

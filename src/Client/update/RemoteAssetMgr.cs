@@ -8,7 +8,7 @@ namespace tq.scene.story
     {
         public string storyName = "";
         public List<string> assetBundles = new();
-        public Action? toLocalOver;
+        public StoryController.LoadAssetToLocalOver? toLocalOver;
     }
 }
 

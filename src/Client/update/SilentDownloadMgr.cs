@@ -453,4 +453,11 @@ public sealed partial class SilentDownloadMgr : IDisposable
 
     /// <summary>Does nothing; kept for the scripts.</summary>
     public void SetDownApp(string remoteAppMd5, string remoteAppVer) { }
+
+    /// <summary>The remote application version an application download is for; nothing sets it, as nothing fills the slot.</summary>
+    public string remoteAppVer = "";
+
+    /// <summary>Writes the application summary ("md5,version") beside the downloaded application files; false when it could not.</summary>
+    public bool saveAppInfo(string remoteAppMd5) =>
+        tq.res.ResUpdateMgr.WriteText(ClientRuntime.Current.Update.AppFileDir() + "/app.info", (remoteAppMd5 ?? "") + "," + remoteAppVer);
 }

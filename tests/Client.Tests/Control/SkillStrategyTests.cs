@@ -27,11 +27,13 @@ public sealed class SkillStrategyTests : IDisposable
         public int skillCommonAtkId { get; set; } = -1;
     }
 
-    // 101-103 the basic combo, 104 and 106 ordinary skills, 150 and 151 dragon skills
+    // 101-103 the basic combo, 104 and 106 ordinary skills, 107 and 108 lasting ones (a state on the player), 150 and
+    // 151 dragon skills
     private static readonly Dictionary<int, SkillInfo> Rows = new()
     {
         [101] = new(101, 1, 0, 800), [102] = new(102, 1, 0, 800), [103] = new(103, 1, 0, 800),
         [104] = new(104, 4, 0, 10000), [106] = new(106, 6, 0, 30000),
+        [107] = new(107, 9, 0, 20000) { kind = 2 }, [108] = new(108, 10, 0, 15000) { kind = 3 },
         [150] = new(150, 7, 0, 5000) { cat = 15 }, [151] = new(151, 8, 0, 5000) { cat = 15 },
     };
 
@@ -156,6 +158,75 @@ public sealed class SkillStrategyTests : IDisposable
         CDManager.Instance.useSkill(Rows[104]);
         Assert.Null(Next(collect));
         Assert.Equal(106u, Next(catcher));
+    }
+
+    public static TheoryData<string, int, int[], uint?> PlainChoices => new()
+    {
+        // name, the selected skill (0: none), skills on cooldown, chosen
+        { "the selected skill", 104, [], 104u },
+        { "the selected skill cooling: none, not another", 104, [104], null },
+        { "nothing selected: the basic skill", 0, [], 101u },
+        { "nothing selected and the basic skill cooling: none", 0, [101], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainChoices))]
+    public void The_plain_choice_is_the_selected_skill_else_the_basic_one_when_ready(string name, int selected, int[] cooling, uint? chosen)
+    {
+        var repo = DataRepository.Instance;
+        repo.basicSkill = repo.getSkill(101);
+        repo.curSelSkill = selected == 0 ? null : repo.getSkill((uint)selected);
+        foreach (var id in cooling) CDManager.Instance.useSkill(Rows[id]);
+        Assert.True(chosen == Next(new NormalChooseSkillStrategy()), name);
+    }
+
+    public static TheoryData<string, int, int[], int[], int[], uint?> MainSkillChoices => new()
+    {
+        // name, the main skill (0: none), the list, skills on cooldown, skills whose state the player has, chosen
+        { "no main skill: the basic one", 0, [104, 106], [], [], 101u },
+        { "the main skill when ready", 106, [104, 107], [], [], 106u },
+        { "the main skill cooling: the longest-cooling ready one of the list", 106, [104, 108, 107], [106], [], 107u },
+        { "a lasting skill whose state is on the player is passed over", 106, [104, 108, 107], [106], [107], 108u },
+        { "both lasting skills held: the ordinary one", 106, [104, 108, 107], [106], [107, 108], 104u },
+        { "a state on the player passes over only lasting skills", 106, [104], [106], [104], 104u },
+        { "every skill cooling: none", 106, [104, 107], [106, 104, 107], [], null },
+        { "an empty list: none between the main skill's uses", 106, [], [106], [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainSkillChoices))]
+    public void The_main_skill_choice_fills_its_cooldown_with_the_longest_cooling_ready_skill(
+        string name, int main, int[] list, int[] cooling, int[] states, uint? chosen)
+    {
+        var repo = DataRepository.Instance;
+        repo.basicSkill = repo.getSkill(101);
+        foreach (var id in states) repo.mainPlayerData.skillStates.Add(new ProtoCmd.stSkillState { skillid = (uint)id });
+        foreach (var id in cooling) CDManager.Instance.useSkill(Rows[id]);
+        var s = new AutoFightChooseSkillStrategy { _mainFightSkill = main == 0 ? null : repo.getSkill((uint)main) };
+        try
+        {
+            s._skillArr.AddRange(list.Select(id => repo.getSkill((uint)id)!));
+            Assert.True(chosen == Next(s), name + ": " + Next(s));
+        }
+        finally { s.Dispose(); }
+    }
+
+    [Fact]
+    public void A_settings_change_empties_the_main_skill_choices_list_until_it_is_disposed()
+    {
+        var repo = DataRepository.Instance;
+        CDManager.Instance.useSkill(Rows[106]);
+        var s = new AutoFightChooseSkillStrategy { _mainFightSkill = repo.getSkill(106) };
+        s._skillArr.Add(repo.getSkill(104)!);
+        Assert.Equal(104u, Next(s));
+        EventDispatcher.DispatchEvent("data.systemsetting.change", null);
+        Assert.Empty(s._skillArr);
+        Assert.Null(Next(s));
+
+        s.Dispose();
+        s._skillArr.Add(repo.getSkill(104)!);
+        EventDispatcher.DispatchEvent("data.systemsetting.change", null);
+        Assert.Single(s._skillArr);
     }
 
     private sealed class Disposing(PriorityChooseSkillStrategy s) : IDisposable

@@ -24,6 +24,47 @@ public sealed class ProfilerTests : EngineTest
     }
 
     [Fact]
+    public void The_panel_starts_and_stops_a_recording_and_opens_the_upload_with_its_address()
+    {
+        var p = new SceneObject(f.Engine, "profiler").AddComponent<CollectProfilerData>();
+        f.Frame();
+        var panel = f.Engine.Find("profiler panel");
+        Assert.NotNull(panel);
+        Realm.Engine.UI.Button Named(string name) => panel!.GetComponentsInChildren<Realm.Engine.UI.Button>(includeInactive: true).Single(b => b.SceneObject.Name == name);
+        string Label(string name) => panel!.GetComponentsInChildren<Realm.Engine.UI.Text>(includeInactive: true).Single(t => t.SceneObject.Name == name).Value;
+        string Word() => Named("startStop").SceneObject.GetComponentInChildren<Realm.Engine.UI.Text>()!.Value;
+        var section = panel!.GetComponentsInChildren<Realm.Engine.UI.RectTransform>(includeInactive: true).Single(t => t.SceneObject.Name == "uploadSection").SceneObject;
+        Assert.Equal(("start", ""), (Word(), Label("frames")));
+        Assert.False(section.ActiveSelf);
+
+        // with no session recorded, "do" uploads nothing and says so
+        Named("upload").OnClick.Invoke();
+        f.Frame();
+        Assert.True(section.ActiveSelf);
+        var field = section.GetComponentInChildren<Realm.Engine.UI.InputField>()!;
+        field.Value = "10.1.2.3";
+        Assert.Equal(("10.1.2.3", "10.1.2.3"), (p.ip, f.Engine.Preferences.GetString(CollectProfilerData.IpPreference)));
+        Named("do").OnClick.Invoke();
+        Assert.True(SpinWait.SpinUntil(() => !p.Uploading, TimeSpan.FromSeconds(20)), "waited 20 s for the upload worker to end");
+        f.Frame();
+        Assert.Equal("no file need upload", Label("info"));
+
+        Named("startStop").OnClick.Invoke();
+        Assert.True(p.collecting);
+        for (var i = 0; i < 3; i++) f.Frame();
+        Assert.Equal(("stop", (f.Engine.Time.FrameCount - p.startFrame).ToString(System.Globalization.CultureInfo.InvariantCulture)), (Word(), Label("frames")));
+        Named("startStop").OnClick.Invoke();
+        f.Frame();
+        Assert.False(p.collecting);
+        Assert.Equal(("start", ""), (Word(), Label("frames")));
+        lock (p.zipFiles) Assert.Equal(p.curProDir, Assert.Single(p.zipFiles));
+
+        f.Engine.DestroyImmediate(p.SceneObject);
+        f.Frame();
+        Assert.Null(f.Engine.Find("profiler panel"));
+    }
+
+    [Fact]
     public async Task The_compression_worker_zips_a_stopped_session_and_removes_its_folder()
     {
         var p = new SceneObject(f.Engine, "profiler").AddComponent<CollectProfilerData>();

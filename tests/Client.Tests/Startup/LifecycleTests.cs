@@ -125,6 +125,56 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void The_games_end_drops_the_version_table_and_the_configuration_and_a_new_use_starts_afresh()
+    {
+        var (w, _) = Booted();
+        using (w)
+        {
+            var (ver, config) = (tq.res.VerMgr.Instance, Config2.ConfigAsset2.Instance);
+            Loader.Instance!.EndGame();
+            Assert.NotSame(ver, tq.res.VerMgr.Instance);
+            Assert.NotSame(config, Config2.ConfigAsset2.Instance);
+        }
+    }
+
+    [Fact]
+    public void A_character_change_disposes_the_character_services_in_order_then_creates_them_in_order()
+    {
+        var (w, _) = Booted();
+        using (w)
+        {
+            var boot = ClientRuntime.Current.Boot;
+            var log = new List<string>();
+            foreach (var n in boot.CharacterDispose.Names) boot.CharacterDispose.Set(n, () => log.Add("dispose " + n));
+            foreach (var n in boot.CharacterCreate.Names) boot.CharacterCreate.Set(n, () => log.Add("create " + n));
+            EventDispatcher.DispatchEvent("server.change.character", null);
+            Assert.Equal(boot.CharacterDispose.Names.Select(n => "dispose " + n).Concat(boot.CharacterCreate.Names.Select(n => "create " + n)), log);
+        }
+    }
+
+    [Theory]
+    // the players shown and the pets' switch stored before (-1: none), and after
+    [InlineData(-1, -1, 10, 1)]
+    [InlineData(5, 0, 5, 0)]
+    [InlineData(7, -1, 7, 1)]
+    [InlineData(-1, 0, 10, 0)]
+    public void A_first_start_stores_the_display_defaults_and_keeps_what_the_player_chose(int shown, int pets, int shownAfter, int petsAfter)
+    {
+        var (w, root) = Booted();
+        using (w)
+        {
+            var p = w.Host.Engine.Preferences;
+            foreach (var (key, v) in new[] { ("cur_screen_count", shown), ("showpet", pets) })
+            {
+                p.DeleteKey(key);
+                if (v >= 0) p.SetInt(key, v);
+            }
+            root.initPlyerData();
+            Assert.Equal((shownAfter, petsAfter), (p.GetInt("cur_screen_count", -1), p.GetInt("showpet", -1)));
+        }
+    }
+
+    [Fact]
     public void System_info_is_added_once_and_posts_sixteen_lines()
     {
         var (w, _) = Booted();
@@ -176,6 +226,17 @@ public sealed class LifecycleTests
         Assert.True(s.IsDestroyed);
         Assert.InRange(frames * 0.05, 2.4, 2.7);
         Assert.InRange(s.FullAt, 1.2, 1.35);
+    }
+
+    [Fact]
+    public void The_reports_device_id_and_local_address_are_the_devices()
+    {
+        using var w = new BootWorld();
+        ClientRuntime.Current.Startup.DeviceId = () => "dev-42";
+        Assert.Equal("dev-42", ReportUtil.UDID);
+        Assert.Contains("&udid=dev-42&", ReportUtil.BuildRecord("load", "ok"));
+        var ip = System.Net.IPAddress.Parse(ReportUtil.localIPAddress());
+        Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, ip.AddressFamily);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class RemoteAssetTests : IDisposable
     private static void Arrived(string evt, string name) => EventDispatcher.DispatchEvent(evt, new object?[] { name });
 
     private StoryLoadedVO Story(string name, Action over, params string[] bundles)
-        => new() { storyName = name, assetBundles = bundles.ToList(), toLocalOver = over };
+        => new() { storyName = name, assetBundles = bundles.ToList(), toLocalOver = new(over) };
 
     [Fact]
     public void A_cut_scene_on_the_device_starts_at_once_and_one_with_missing_bundles_after_the_last()

@@ -43,6 +43,15 @@ public class SilentDownloadTests : IDisposable
         => SpinWait.SpinUntil(() => m.isDownloadComplete && m.downloadThread is not { IsAlive: true }, TimeSpan.FromSeconds(20));
 
     [Fact]
+    public void The_application_summary_is_written_beside_the_application_files()
+    {
+        var m = Mgr();
+        m.remoteAppVer = "2.1.0";
+        Assert.True(m.saveAppInfo("0123abcd"));
+        Assert.Equal("0123abcd,2.1.0", File.ReadAllText(ClientRuntime.Current.Update.AppFileDir() + "/app.info"));
+    }
+
+    [Fact]
     public void Closed_stages_hold_the_normal_queue_and_a_first_request_goes_ahead()
     {
         var normal = Bundle("model/normal.ab");

@@ -50,10 +50,10 @@ public static class StoragePaths
     public static string GetStreamingPath() => Realm.Engine.Engine.Current?.Paths.PackagePath.Replace('\\', '/') ?? "";
 
     /// <summary>The application's package name from the host; empty on a desktop.</summary>
-    public static string GetPackageName() => PlatformData.GetPackageName();
+    public static string GetPackageName() => _ptData.GetPackageName();
 
     /// <summary>The external-storage folder of the application; empty where there is none.</summary>
-    public static string InternalGetPersistentDataPath() => PlatformData.InternalGetPersistentDataPath();
+    public static string InternalGetPersistentDataPath() => _ptData.InternalGetPersistentDataPath();
 
     /// <summary>A data folder cut before its last "Assets" (a project folder), unchanged without one.</summary>
     public static string GetEditorProjectPath(string dataPath)
@@ -62,14 +62,15 @@ public static class StoragePaths
         return i < 0 ? dataPath : dataPath[..i];
     }
 
-    public static tq.util.IFileUtilNew_PlatformData PlatformData { get; private set; } = new tq.util.FileUtilNew_Default();
+    /// <summary>The host's platform data: the package name and the external-storage folder.</summary>
+    private static tq.util.IFileUtilNew_PlatformData _ptData = new tq.util.FileUtilNew_Default();
 
-    public static void ResetPlatformData(tq.util.IFileUtilNew_PlatformData? data) => PlatformData = data ?? new tq.util.FileUtilNew_Default();
+    public static void ResetPlatformData(tq.util.IFileUtilNew_PlatformData? data) => _ptData = data ?? new tq.util.FileUtilNew_Default();
 
     [StaticReset("tq.platform.StoragePaths.Reset")]
     public static void Reset()
     {
         localPath = "";
-        PlatformData = new tq.util.FileUtilNew_Default();
+        _ptData = new tq.util.FileUtilNew_Default();
     }
 }

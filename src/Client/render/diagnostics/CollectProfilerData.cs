@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Net.Sockets;
 using Realm.Engine.Scene;
+using Realm.Engine.UI;
 using tq.util;
 
 /// <summary>
@@ -35,8 +36,20 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
     public int curCnt;
     public int prevFrameCnt;
     public int port = DefaultPort;
+    /// <summary>The panel's upload section is open.</summary>
+    public bool upload;
+    /// <summary>The panel window's rectangle in its reference units, as last laid out.</summary>
+    public UiRect windowRect;
     private StreamWriter? log;
     private Thread? uploadThread;
+
+    /// <summary>The panel's window number.</summary>
+    public const int WindowId = 4;
+    private Canvas? panel;
+    private Text? framesLabel, startStopLabel, infoLabel;
+    private SceneObject? uploadSection;
+    private InputField? ipField;
+    private string shownInfo = "";
 
     protected override void Awake()
     {
@@ -84,8 +97,88 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
         log = new StreamWriter(Path.Combine(curProDir, curCnt.ToString(CultureInfo.InvariantCulture) + ".txt"));
     }
 
+    /// <summary>
+    /// The panel, on a canvas of its own laid out in the 480 × 320 reference (so scaled by the screen as the factors
+    /// above say): made at the first pass, brought up to date at every pass after it. While recording it shows the
+    /// frames since the start and "stop", otherwise "start"; "upload" opens the section with the address ("IP:",
+    /// stored as it is typed), "do" (the upload, unless one is running) and the upload's last word.
+    /// </summary>
+    public void DoMyWindow(int id)
+    {
+        if (panel is null || panel.IsDestroyed) BuildPanel(id);
+        if (collecting) framesLabel!.Value = (Engine.Time.FrameCount - startFrame).ToString(CultureInfo.InvariantCulture);
+        else if (framesLabel!.Value.Length > 0) framesLabel.Value = "";
+        var word = collecting ? "stop" : "start";
+        if (startStopLabel!.Value != word) startStopLabel.Value = word;
+        if (uploadSection!.ActiveSelf != upload) uploadSection.SetActive(upload);
+        var info = uploadInfo;
+        if (!ReferenceEquals(info, shownInfo)) infoLabel!.Value = shownInfo = info;
+    }
+
+    private const float Row = 22, Width = 200;
+
+    private void BuildPanel(int id)
+    {
+        panel = Ui.CreateCanvas(Engine, "profiler panel");
+        var scaler = panel.SceneObject.GetComponent<CanvasScaler>()!;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(m_fScreenWidth, m_fScreenHeight);
+        panel.SortingOrder = 2000;
+        var window = Element(panel, "window " + id.ToString(CultureInfo.InvariantCulture), 0, 0, Width, Row * 5);
+        window.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+        windowRect = new UiRect(0, 0, Width, Row * 5);
+        Label(window, "title", "profiler", 0, 0, Width);
+        framesLabel = Label(window, "frames", "", 0, Row, 90);
+        startStopLabel = Button(window, "startStop", "start", 100, Row, 90, () => { if (collecting) StopCollect(); else StartCollect(); });
+        Button(window, "upload", "upload", 0, Row * 2, 90, () => upload = !upload);
+        var section = Element(window, "uploadSection", 0, Row * 3, Width, Row * 2);
+        uploadSection = section.SceneObject;
+        Label(section, "ipLabel", "IP:", 0, 0, 24);
+        var field = Element(section, "ip", 26, 0, 110, Row);
+        field.SceneObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0.9f);
+        ipField = field.SceneObject.AddComponent<InputField>();
+        ipField.TextComponent = Label(field, "Text", "", 2, 0, 106);
+        ipField.Value = ip;
+        ipField.OnValueChanged.AddListener(SetIp);
+        Button(section, "do", "do", 140, 0, 50, StartUpload);
+        infoLabel = Label(section, "info", uploadInfo, 0, Row, Width);
+        shownInfo = uploadInfo;
+        uploadSection.SetActive(upload);
+    }
+
+    // an element from its parent's upper left corner, y down, in reference units
+    private static RectTransform Element(Component parent, string name, float x, float y, float w, float h)
+    {
+        var rt = Ui.CreateElement(parent, name, new System.Numerics.Vector2(x, -y), new System.Numerics.Vector2(w, h));
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(0, 1);
+        return rt;
+    }
+
+    private static Text Label(Component parent, string name, string text, float x, float y, float w)
+    {
+        var t = Element(parent, name, x, y, w, Row).SceneObject.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = 14;
+        t.Color = new Color(1, 1, 1, 1);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    private static Text Button(Component parent, string name, string text, float x, float y, float w, Action onClick)
+    {
+        var rt = Element(parent, name, x, y, w, Row);
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Color = new Color(0.3f, 0.3f, 0.3f, 1);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(onClick);
+        var label = Label(rt, "Text", text, 0, 0, w);
+        label.Alignment = TextAnchor.MiddleCenter;
+        return label;
+    }
+
     protected override void Update()
     {
+        DoMyWindow(WindowId);
         if (!collecting || log is null) return;
         var frame = Engine.Time.FrameCount;
         if (frame - prevFrameCnt >= FramesPerFile)
@@ -140,7 +233,12 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
         }
     }
 
-    protected override void OnDestroy() => StopCollect();
+    protected override void OnDestroy()
+    {
+        StopCollect();
+        if (panel is { IsDestroyed: false }) Engine.Destroy(panel.SceneObject);
+        panel = null;
+    }
 
     public void Dispose() => StopCollect();
 
