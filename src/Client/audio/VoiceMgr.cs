@@ -204,14 +204,15 @@ public sealed class VoiceMgr
     {
         if (!isUseAudioRec) return;
         if (isPlaying) StopPlay();
-        // one file per message: the id names it, and an id that could name a path elsewhere is refused
+        // an id the service cannot have made is refused with the download's failure
         if (string.IsNullOrEmpty(fileId) || fileId.Length > 64 || !fileId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-'))
         {
             LoggerHelper.Warning("下载失败 bad file id");
             EventDispatcher.DispatchEvent(VoiceEventType.PLAY_RECORD_COMPLETE, [fileId ?? "", LocalVoiceSdk.DownloadRefused]);
             return;
         }
-        DownloadAndPlay(fileId, GetVoicePath() + "/ulxVoiceDownload_" + fileId);
+        // every message goes through one file, replaced by the next download
+        DownloadAndPlay(fileId, GetVoicePath() + "/ulxVoiceDownload");
     }
 
     public void DownloadAndPlay(string fileId, string filePath)
@@ -263,6 +264,8 @@ public sealed class VoiceMgr
     public int GetMicLevel() => Sdk.GetMicLevel();
 
     public void StopAndParse() { }
+
+    public void ParseRecord() { }
 
     public void ImRecordVolume() { }
 

@@ -109,6 +109,8 @@ public sealed class VoiceMgrTests : IDisposable
         a.Dispose();
 
         var b = Client(null);
+        var before = Directory.GetFiles(b.GetVoicePath()).Where(f => !f.EndsWith("/ulxVoiceDownload", StringComparison.Ordinal)).ToHashSet();
+        string[] Added() => Directory.GetFiles(b.GetVoicePath()).Where(f => !before.Contains(f)).Select(f => Path.GetFileName(f)).ToArray();
         w.Raise("play_record_url", id);
         w.Run(0.3);
         Assert.True(b.IsPlaying);
@@ -119,7 +121,12 @@ public sealed class VoiceMgrTests : IDisposable
         w.Run(2.5);
         Assert.False(b.IsPlaying);
         Assert.Equal([id, 0], Last("play_record_complete").Args);
-        Assert.True(File.Exists(Path.Combine(b.GetVoicePath(), "ulxVoiceDownload_" + id)));
+        // one download file, replaced by each message played
+        Assert.Equal(["ulxVoiceDownload"], Added());
+        w.Raise("play_record_url", id);
+        w.Run(0.3);
+        Assert.True(b.IsPlaying);
+        Assert.Equal(["ulxVoiceDownload"], Added());
     }
 
     [Theory]
