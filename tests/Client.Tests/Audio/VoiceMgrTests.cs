@@ -180,6 +180,31 @@ public sealed class VoiceMgrTests : IDisposable
     }
 
     [Theory]
+    // the platform, the app number, the test flag; then whether the service is signed in, in its test environment
+    [InlineData(true, "1001", 1.0, true, true)]
+    [InlineData(true, "1001", 0.5, true, false)]   // the flag is truncated
+    [InlineData(true, "no-number", 1.0, false, false)]
+    [InlineData(false, "1001", 1.0, false, false)] // a desktop sets nothing up
+    public void The_voice_service_is_set_up_once_a_run_on_a_mobile_platform(bool mobile, string appId, double test, bool signedIn, bool testEnv)
+    {
+        var sdk = new LocalVoiceSdk(() => null, new FolderVoiceStore(store), () => w.Host.Engine) { MaxMessageLength = 5000 };
+        var m = new VoiceMgr(sdk, mobile);
+        w.Fx.Lines();
+        w.Fx.Echoes.Clear();
+        w.Raise("audio.init.ulx", appId, "s3cr3t-key", "player-7", test);
+        Assert.Equal(signedIn ? "player-7" : "", sdk.SignedIn);
+        Assert.Equal(testEnv, sdk.TestEnvironment);
+        Assert.Equal(signedIn ? 60000 : 5000, sdk.MaxMessageLength);
+        Assert.Equal(mobile, m.GetIsUseAudioRec());
+        var lines = w.Fx.Lines();
+        Assert.Equal(mobile && !signedIn ? 1 : 0, lines.Count(l => l.Contains("语音Init Failed " + LocalVoiceSdk.InitRefused, StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.Contains("s3cr3t-key", StringComparison.Ordinal));
+        // tried once a run, a failed set-up included
+        w.Raise("audio.init.ulx", "1002", "k", "player-8", 0.0);
+        Assert.Equal(signedIn ? "player-7" : "", sdk.SignedIn);
+    }
+
+    [Theory]
     [InlineData("好的,", "好的")]
     [InlineData("好的，", "好的")]
     [InlineData("好的,，", "好的,")]
