@@ -21,6 +21,9 @@ public static class StoragePaths
 
     private static string? appPath;
 
+    [StaticReset("tq.platform.StoragePaths.ResetAppPath")]
+    internal static void ResetAppPath() => appPath = null;
+
     /// <summary>
     /// The application-download folder, "/data/data/" + the host's package name + "/files", asked once; empty where
     /// the host has no package name (the desktop).
@@ -80,7 +83,6 @@ public static class StoragePaths
     public static void Reset()
     {
         localPath = "";
-        appPath = null;
         PlatformData = new tq.util.FileUtilNew_Default();
     }
 }
