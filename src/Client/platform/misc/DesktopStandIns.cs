@@ -89,14 +89,14 @@ public sealed class iOSNotificationMessage
         }
     }
 
-    /// <summary>Adds a notification with that text at that hour of the day.</summary>
+    /// <summary>Adds a notification with that text at that hour of the day; the form with a date schedules nothing.</summary>
     public void NotificationMessage(string message, int hour, bool isRepeatDay)
     {
         var today = ClientRuntime.Current.Core.UtcNow().ToLocalTime().Date;
         Scheduled.Add((today.AddHours(hour), message));
     }
 
-    /// <summary>A notification at a given date; nothing here.</summary>
+    /// <summary>Adds a notification with that text at that hour of the day; the form with a date schedules nothing.</summary>
     public void NotificationMessage(string message, DateTime newDate, bool isRepeatDay) { }
 
     /// <summary>Clears notifications already shown; nothing here.</summary>
