@@ -31,11 +31,12 @@ public sealed partial class AudioManager
     }
 
     public AudioSource? m_BGMusic;
-    public float m_musicNum;
-    public float m_dialogMusicNum = -20;
-    public float m_recordBgMusicVolume = -30;
-    public float m_skillSoundNum;
-    public float m_dialogNum;
+    // the values a missing volume row leaves (the content's rows are decibels and set every one of them)
+    public float m_musicNum = 0.4f;
+    public float m_dialogMusicNum = 0.1f;
+    public float m_recordBgMusicVolume;
+    public float m_skillSoundNum = 0.7f;
+    public float m_dialogNum = 1;
     public float m_pitch = 1;
     public float m_soundValue = 1;
     public float m_silenceNum = -80;

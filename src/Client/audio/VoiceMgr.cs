@@ -38,9 +38,12 @@ public sealed class VoiceMgr
 
     public VoiceMgr() : this(null) { }
 
-    public VoiceMgr(IVoiceSdk? sdk)
+    public VoiceMgr(IVoiceSdk? sdk) : this(sdk, null) { }
+
+    /// <summary>A manager over that service; <paramref name="mobile"/> stands for the platform's own answer (tests).</summary>
+    internal VoiceMgr(IVoiceSdk? sdk, bool? mobile)
     {
-        isMobile = CheckIsEditor();
+        isMobile = mobile ?? CheckIsEditor();
         Sdk = sdk ?? new LocalVoiceSdk(() => null, new FolderVoiceStore(Path.Combine(FileUtilNew.GetPersisitPath(), "voice", "store")),
             () => ClientRuntime.Current.Engine);
         AskPermission = () => isMobile ? CommonUtil.GetPermission("android.permission.RECORD_AUDIO") : true;
@@ -66,8 +69,11 @@ public sealed class VoiceMgr
         On(VoiceEventType.STOP_PLAY_RECORD, _ => StopPlay());
         On(UIEventType.CHANGE_VOICE_MIC_VOLUME, a => ChangeMicVolumeHandler(a is { Length: > 0 } && a[0] is not null ? Convert.ToDouble(a[0], CultureInfo.InvariantCulture) : 0));
         On(AudioEventType.SET_IS_USE_AUDIO_RECORD, a => SetIsUseAudioRec(a is { Length: > 0 } && a[0] is true));
-        On(tq.game.evt.AudioEventType.INIT_ULX, _ => InitUlx());
+        On(tq.game.evt.AudioEventType.INIT_ULX, a => InitUlx(Text(a, 0), Text(a, 1), Text(a, 2),
+            a is { Length: > 3 } && a[3] is not null ? Convert.ToDouble(a[3], CultureInfo.InvariantCulture) : 0));
     }
+
+    private static string Text(object?[]? a, int i) => a is not null && i < a.Length ? Convert.ToString(a[i], CultureInfo.InvariantCulture) ?? "" : "";
 
     private void On(string name, Action<object?[]?> h) => listeners.Add((name, EventDispatcher.AddEventListener(name, a => h(a))));
 
@@ -95,12 +101,24 @@ public sealed class VoiceMgr
         return rootPath;
     }
 
-    private void InitUlx()
+    /// <summary>
+    /// Sets the voice service up once a run, on a mobile platform only; a failed set-up counts as done too. The key
+    /// and the ids are never logged.
+    /// </summary>
+    public void InitUlx(string appId, string key, string userId, double test)
     {
-        // the keys and ids the scripts pass are the platform service's; this client's own service needs none
         if (!isMobile || isInit) return;
         isUseAudioRec = true;
+        var code = Sdk.Init(appId, userId);
         isInit = true;
+        if (code != 0)
+        {
+            LoggerHelper.Warning(string.Format(CultureInfo.InvariantCulture, "语音Init Failed {0}", code));
+            return;
+        }
+        LoggerHelper.Debug("ulx init success");
+        if ((int)test != 0) Sdk.SetTestEnvironment(true);
+        Sdk.Authenticate(int.Parse(appId, NumberStyles.None, CultureInfo.InvariantCulture), userId, key);
         Sdk.MaxMessageLength = 60000;
     }
 
@@ -204,14 +222,15 @@ public sealed class VoiceMgr
     {
         if (!isUseAudioRec) return;
         if (isPlaying) StopPlay();
-        // one file per message: the id names it, and an id that could name a path elsewhere is refused
+        // an id the service cannot have made is refused with the download's failure
         if (string.IsNullOrEmpty(fileId) || fileId.Length > 64 || !fileId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-'))
         {
             LoggerHelper.Warning("下载失败 bad file id");
             EventDispatcher.DispatchEvent(VoiceEventType.PLAY_RECORD_COMPLETE, [fileId ?? "", LocalVoiceSdk.DownloadRefused]);
             return;
         }
-        DownloadAndPlay(fileId, GetVoicePath() + "/ulxVoiceDownload_" + fileId);
+        // every message goes through one file, replaced by the next download
+        DownloadAndPlay(fileId, GetVoicePath() + "/ulxVoiceDownload");
     }
 
     public void DownloadAndPlay(string fileId, string filePath)
@@ -263,6 +282,8 @@ public sealed class VoiceMgr
     public int GetMicLevel() => Sdk.GetMicLevel();
 
     public void StopAndParse() { }
+
+    public void ParseRecord() { }
 
     public void ImRecordVolume() { }
 

@@ -22,6 +22,13 @@ public interface IVoiceSdk
     /// <summary>Longest message in milliseconds.</summary>
     int MaxMessageLength { get; set; }
 
+    /// <summary>Sets the service up for an application and a user; 0 when it is ready.</summary>
+    int Init(string appId, string userId);
+    /// <summary>Talks to the service's test environment instead of its live one.</summary>
+    void SetTestEnvironment(bool test);
+    /// <summary>Signs the user in to push-to-talk with the application's number and key (no room).</summary>
+    void Authenticate(int appId, string userId, string key);
+
     event Action<int, string>? RecordComplete;
     event Action<int, string, string>? UploadComplete;
     event Action<int, string, string>? DownloadComplete;
@@ -147,12 +154,12 @@ public sealed class FolderVoiceStore(string folder) : IVoiceStore
 
 /// <summary>
 /// The voice service of this client: records from a capture on the engine's clock, writes voice files, keeps them in
-/// a store by id and plays them through the engine. Codes: 0 done, 4103 too short, 4101 no capture, 4201 upload
-/// refused, 4301 download refused, 4401 file unreadable.
+/// a store by id and plays them through the engine. Codes: 0 done, 4001 set up without an application number or a
+/// user, 4103 too short, 4101 no capture, 4201 upload refused, 4301 download refused, 4401 file unreadable.
 /// </summary>
 public sealed class LocalVoiceSdk : IVoiceSdk
 {
-    public const int TooShort = 4103, NoCapture = 4101, UploadRefused = 4201, DownloadRefused = 4301, Unreadable = 4401;
+    public const int InitRefused = 4001, TooShort = 4103, NoCapture = 4101, UploadRefused = 4201, DownloadRefused = 4301, Unreadable = 4401;
     public const int MinMessageMs = 1000;
 
     private readonly Func<IVoiceCapture?> _capture;
@@ -176,6 +183,17 @@ public sealed class LocalVoiceSdk : IVoiceSdk
     }
 
     public int MaxMessageLength { get; set; } = 60000;
+    public bool TestEnvironment { get; private set; }
+    /// <summary>The user signed in to push-to-talk, or "".</summary>
+    public string SignedIn { get; private set; } = "";
+
+    // this service keeps its messages itself: it needs an application number and a user, not their key
+    public int Init(string appId, string userId) =>
+        int.TryParse(appId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _) && userId.Length > 0 ? 0 : InitRefused;
+
+    public void SetTestEnvironment(bool test) => TestEnvironment = test;
+
+    public void Authenticate(int appId, string userId, string key) => SignedIn = userId;
     public event Action<int, string>? RecordComplete;
     public event Action<int, string, string>? UploadComplete;
     public event Action<int, string, string>? DownloadComplete;

@@ -25,7 +25,7 @@ public sealed partial class LoginMgr
         var account = Account();
         var url = LoginConfig.srvListUrl + LoginConfig.selectzoneUrl + "?" + SortedQuery(("account", account),
             ("isAuditing", tq.AppConfig.isAuditing), ("ptid", LoginConfig.Ptid), ("version", Version));
-        LoggerHelper.Debug("get server list:" + LoginConfig.srvListUrl + LoginConfig.selectzoneUrl);
+        LoggerHelper.Debug("get server list:" + StripSign(url));
         using (var get = LoginWeb.Get(url))
         {
             yield return Wait.Until(() => get.isDone);

@@ -17,17 +17,15 @@ public sealed partial class LoginMgr
     public const string CacheFile = "/config/urls.txt";
 
     /// <summary>
-    /// The service-configuration fetch: every address, up to three passes; the first usable answer is applied and
-    /// cached. An answer that cannot be used counts like a transport error (the next address). When no address gives
-    /// a usable answer the cache is applied; without a usable cache the result is -4 (or the code of the last
-    /// unusable answer), announced with the tip.
+    /// The service-configuration fetch: every address in turn, up to three passes. The first address that answers
+    /// decides: its answer is applied and cached, or refused with its code. When none answers, the cached answer is
+    /// applied; without a usable cache the result is -4, announced with the tip.
     /// </summary>
     public IEnumerator GetAllUrl()
     {
         int index = 0, pass = 0;
         var address = "";
         var errors = new StringBuilder();
-        int lastCode = -4;
         var list = LoginConfig.baseUrlArr;
         while (index < list.Length && pass < 3)
         {
@@ -38,20 +36,15 @@ public sealed partial class LoginMgr
                 LoginConfig.baseUrl = baseUrl;
                 var time = Now();
                 address = baseUrl + "?" + SortedQuery(("platform", LoginConfig.Ptid), ("time", time), ("version", Version), (WWWMgr.TIME_PARAM, time));
-                LoggerHelper.Debug("GetAllUrl:" + baseUrl);
+                LoggerHelper.Debug("GetAllUrl:" + StripSign(address));
                 using var get = LoginWeb.Get(address);
                 while (!get.isDone) yield return null;
                 if (get.error is null)
                 {
-                    var code = TryParseGetAllURL(get.text ?? "", address, time);
-                    if (code == 0) yield break;
-                    lastCode = code;
-                    errors.Append("get url:").Append(baseUrl).Append(" unusable answer;");
+                    TryParseGetAllURL(get.text ?? "", address, time);
+                    yield break;
                 }
-                else
-                {
-                    errors.Append("get url:").Append(baseUrl).Append(" error:").Append(get.error).Append(';');
-                }
+                errors.Append("get url:").Append(StripSign(address)).Append(" error:").Append(get.error);
             }
             if (index >= list.Length)
             {
@@ -59,26 +52,36 @@ public sealed partial class LoginMgr
                 pass += 1;
             }
         }
-        var cached = GetLastGetAllUrlResult();
-        if (cached.Length == 0)
+        var cached = ReadCache(out var unreadable);
+        if (cached.Length == 0 && !unreadable)
         {
             LoggerHelper.Error("GetAllUrlFail cache is empty：" + errors);
         }
         else
         {
             int bar = cached.IndexOf('|');
-            if (bar >= 0 && Apply(cached[(bar + 1)..], cached[..bar]) == 0) yield break;
+            if (bar >= 0)
+            {
+                TryParseGetAllURL(cached[(bar + 1)..], address, cached[..bar]);
+                yield break;
+            }
             LoggerHelper.Error("GetAllUrlFail invalid local cache：" + errors);
         }
         UpdateUIShowTips(ConfigFailTip);
-        SendGetAllUrlResult(lastCode);
+        SendGetAllUrlResult(-4);
     }
 
-    /// <summary>Applies a usable answer (0) or gives -1 (not a JSON object) / -3 (no "data" object); nothing is raised for those.</summary>
+    /// <summary>
+    /// Applies a usable answer (0), or refuses it with -1 (not a JSON object) or -3 (no "data" object): the tip and
+    /// the result event follow either way.
+    /// </summary>
     public int TryParseGetAllURL(string answer, string address, string time)
     {
         var code = Apply(answer, time);
-        if (code != 0) LoggerHelper.Error("GetAllUrl error url:" + StripSign(address) + ",result:" + answer);
+        if (code == 0) return 0;
+        LoggerHelper.Error("GetAllUrl error url:" + StripSign(address) + ",result:" + answer);
+        UpdateUIShowTips(ConfigFailTip);
+        SendGetAllUrlResult(code);
         return code;
     }
 
@@ -117,8 +120,15 @@ public sealed partial class LoginMgr
             if (S("cdn2") is { } cdn2) LoginConfig.SetCdn2List(cdn2);
             if (S("cdnnum") is { } num)
             {
-                if (int.TryParse(num, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) LoginConfig.cdnNum = n;
-                else LoggerHelper.Error("cdnNum error:" + num);
+                try
+                {
+                    LoginConfig.cdnNum = int.Parse(num, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                }
+                catch (Exception e) when (e is FormatException or OverflowException)
+                {
+                    LoggerHelper.Error("cdnNum error:" + num);
+                    LoggerHelper.Error("cdnNum error:" + e.Message);
+                }
             }
         }
         ClientRuntime.Current.Platform.InitCdnRoot();
@@ -156,8 +166,12 @@ public sealed partial class LoginMgr
     }
 
     /// <summary>The deciphered cache, or the empty text when it is missing, empty, damaged or undecipherable.</summary>
-    public static string GetLastGetAllUrlResult()
+    public static string GetLastGetAllUrlResult() => ReadCache(out _);
+
+    /// <summary>The deciphered cache; the empty text with <paramref name="unreadable"/> for a damaged or undecipherable one.</summary>
+    private static string ReadCache(out bool unreadable)
     {
+        unreadable = false;
         try
         {
             var path = CachePath;
@@ -165,12 +179,15 @@ public sealed partial class LoginMgr
             var lines = File.ReadAllText(path).Split('\n');
             var body = lines[0].Trim();
             if (body.Length == 0) return "";
+            unreadable = true;
             if (lines.Length < 2 || !string.Equals(lines[1].Trim(), UpdateText.Md5Sum(body), StringComparison.OrdinalIgnoreCase))
             {
                 LoggerHelper.Error("service configuration cache fails its check; ignored");
                 return "";
             }
-            return StringTools.Decrypt(body);
+            var plain = StringTools.Decrypt(body);
+            unreadable = false;
+            return plain;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or CryptographicException or InvalidOperationException)
         {

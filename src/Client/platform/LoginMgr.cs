@@ -123,7 +123,7 @@ public sealed partial class LoginMgr
     }
 
     /// <summary>
-    /// Entering: the selected server, else the last one, else the first recommended one; refuses a server under
+    /// Entering: the selected server, else the last one, else the second recommended one; refuses a server under
     /// maintenance or without an address with a tip; stores the choice and raises "ui.start.login".
     /// </summary>
     public void OnEnterGame()
@@ -138,8 +138,9 @@ public sealed partial class LoginMgr
         strName = account;
         if (mNowSelectSer.ip is null)
         {
+            // without a last server, the second of the recommended servers stands in
             LoginMsg? from = mReal_last.ip is not null ? mReal_last
-                : mTuiJianSer is { Length: > 0 } ? mTuiJianSer[0] : null;
+                : mTuiJianSer is { Length: > 1 } ? mTuiJianSer[1] : null;
             if (from is { } f)
             {
                 mNowSelectSer.ip = f.ip;

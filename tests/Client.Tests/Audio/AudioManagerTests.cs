@@ -72,6 +72,86 @@ public sealed class AudioManagerTests : IDisposable
         }
     }
 
+    public static TheoryData<string, float[]> MissingRows => new()
+    {
+        // rows left out; then the music, dialog music, recording music, skill, dialog and environment values read
+        { "", [-4, -20, -30, 0, 0, -10] },
+        // without the music row none is read
+        { "bgMusicVolume", [0.4f, 0.1f, 0, 0.7f, 1, -40] },
+        { "dialogBgMusicVolume,skillSoundVolum", [-4, 0.1f, -30, 0.7f, 0, -10] },
+        { "recordBgMusicVolume,dialogVolum,environmentSoundsVolum", [-4, -20, 0, 0, 1, -40] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingRows))]
+    public void A_missing_volume_row_leaves_its_default_and_the_music_row_gates_the_rest(string missing, float[] expected)
+    {
+        var rows = new Dictionary<string, string>(w.Tables.Basic);
+        foreach (var id in missing.Split(',', StringSplitOptions.RemoveEmptyEntries)) w.Tables.Basic.Remove(id);
+        w.Raise("audio.silence");
+        var m = w.Manager;
+        Assert.Equal(expected, new[] { m.m_musicNum, m.m_dialogMusicNum, m.m_recordBgMusicVolume, m.m_skillSoundNum, m.m_dialogNum, m.m_environmemtNum });
+        // the rows are read once; without the music row the next handler tries again
+        foreach (var (k, v) in rows) w.Tables.Basic[k] = v;
+        w.Raise("audio.silence");
+        Assert.Equal(missing.Split(',')[0] == "bgMusicVolume" ? -4 : expected[0], m.m_musicNum);
+        Assert.Equal(missing.Split(',')[0] == "bgMusicVolume" ? -20 : expected[1], m.m_dialogMusicNum);
+    }
+
+    [Fact]
+    public void Without_the_cap_row_no_other_players_skill_sound_plays_but_the_main_players_do()
+    {
+        w.Tables.Basic.Remove("otherPlayerMaxVoiceNum");
+        w.Sound("skill/skill_fire", 1.0);
+        var row = new SkillSoundRow("skill/skill_fire", 30);
+        w.Raise("PLAY_ROLE_SKILL_SOUND", row, new TestRole(new SceneObject(w.Host.Engine, "other")), false);
+        w.Frame();
+        Assert.Empty(w.Playing);
+        Assert.Equal(0, w.Manager.GetRoleMaxVocie());
+        w.Raise("PLAY_ROLE_SKILL_SOUND", row, new TestRole(new SceneObject(w.Host.Engine, "me")), true);
+        w.Frame();
+        Assert.Single(w.Playing);
+    }
+
+    [Theory]
+    // a low-memory device keeps no flat sound or dialog voice: each play loads its bundle again
+    [InlineData(false, "audio.play.sound", "ui/ui_click", 1)]
+    [InlineData(true, "audio.play.sound", "ui/ui_click", 2)]
+    [InlineData(false, "audio.play.dialog", "dialog/npc_hello", 1)]
+    [InlineData(true, "audio.play.dialog", "dialog/npc_hello", 2)]
+    public void Flat_sounds_are_kept_unless_the_device_is_short_of_memory(bool lowMemory, string evt, string sound, int loads)
+    {
+        w.Sound("ui/ui_click", 0.25);
+        var was = tq.AppConfig.isLowMemroy;
+        tq.AppConfig.isLowMemroy = lowMemory;
+        try
+        {
+            w.Raise(evt, sound);
+            w.Run(1.5);
+            w.Raise(evt, sound);
+            w.Frame();
+        }
+        finally
+        {
+            tq.AppConfig.isLowMemroy = was;
+        }
+        Assert.Equal(loads, w.Assets.Loads.Count(l => l.StartsWith("sound/" + sound + ".ab:", StringComparison.Ordinal)));
+        Assert.Single(w.Playing);
+    }
+
+    [Fact]
+    public void A_map_without_environment_sounds_plays_none_and_leaves_the_environment_group()
+    {
+        w.Assets.Clips["sound/env/env_wind.ab:env_wind"] = AudioClip.Create("env_wind", 1, 8000, new float[8000]);
+        w.Tables.Env.Add((0, new AudioEnvRow("env_wind", "sound/env/env_wind.ab", "Environment", 40, 0, 0, 0, 0, 1, 1)));
+        w.Raise("audio.silence");
+        w.Raise("CHANGE_MIXER_VOLUME", "SE", -3.0);
+        w.Raise("PLAY_Environment", 1003u); // the map's row names no environment
+        w.Frame();
+        Assert.Empty(w.Playing);
+        Assert.Equal(-3f, w.Db("SE"));
+    }
+
     [Fact]
     public void Volume_changes_before_the_mixer_wait_for_it_and_the_first_of_a_name_wins()
     {
@@ -116,7 +196,7 @@ public sealed class AudioManagerTests : IDisposable
         {
             case "2d": w.Raise("audio.play.sound", "ui/ui_click"); break;
             case "2d-6": w.Raise("CHANGE_MIXER_VOLUME", "SoundEffect", -6.0); w.Raise("audio.play.sound", "ui/ui_click"); break;
-            case "3d": w.Raise("PLAY_ROLE_SKILL_SOUND", new SkillSoundRow("skill/skill_fire", 10), new TestRole(role), true); break;
+            case "3d": w.Raise("audio.silence"); w.Raise("PLAY_ROLE_SKILL_SOUND", new SkillSoundRow("skill/skill_fire", 10), new TestRole(role), true); break;
             case "loop": w.Raise("audio.silence"); w.Raise("PLAY_Environment", 1003u); break; // the map's music reads the rows first
         }
         w.Frame();

@@ -109,6 +109,8 @@ public sealed class VoiceMgrTests : IDisposable
         a.Dispose();
 
         var b = Client(null);
+        var before = Directory.GetFiles(b.GetVoicePath()).Where(f => !f.EndsWith("/ulxVoiceDownload", StringComparison.Ordinal)).ToHashSet();
+        string[] Added() => Directory.GetFiles(b.GetVoicePath()).Where(f => !before.Contains(f)).Select(f => Path.GetFileName(f)).ToArray();
         w.Raise("play_record_url", id);
         w.Run(0.3);
         Assert.True(b.IsPlaying);
@@ -119,7 +121,12 @@ public sealed class VoiceMgrTests : IDisposable
         w.Run(2.5);
         Assert.False(b.IsPlaying);
         Assert.Equal([id, 0], Last("play_record_complete").Args);
-        Assert.True(File.Exists(Path.Combine(b.GetVoicePath(), "ulxVoiceDownload_" + id)));
+        // one download file, replaced by each message played
+        Assert.Equal(["ulxVoiceDownload"], Added());
+        w.Raise("play_record_url", id);
+        w.Run(0.3);
+        Assert.True(b.IsPlaying);
+        Assert.Equal(["ulxVoiceDownload"], Added());
     }
 
     [Theory]
@@ -170,6 +177,31 @@ public sealed class VoiceMgrTests : IDisposable
         w.Raise("cancel_record_sound");
         w.Run(0.2);
         Assert.DoesNotContain(heard, h => h.Name.StartsWith("record_upload", StringComparison.Ordinal) || h.Name == "parse_sound_return_url");
+    }
+
+    [Theory]
+    // the platform, the app number, the test flag; then whether the service is signed in, in its test environment
+    [InlineData(true, "1001", 1.0, true, true)]
+    [InlineData(true, "1001", 0.5, true, false)]   // the flag is truncated
+    [InlineData(true, "no-number", 1.0, false, false)]
+    [InlineData(false, "1001", 1.0, false, false)] // a desktop sets nothing up
+    public void The_voice_service_is_set_up_once_a_run_on_a_mobile_platform(bool mobile, string appId, double test, bool signedIn, bool testEnv)
+    {
+        var sdk = new LocalVoiceSdk(() => null, new FolderVoiceStore(store), () => w.Host.Engine) { MaxMessageLength = 5000 };
+        var m = new VoiceMgr(sdk, mobile);
+        w.Fx.Lines();
+        w.Fx.Echoes.Clear();
+        w.Raise("audio.init.ulx", appId, "s3cr3t-key", "player-7", test);
+        Assert.Equal(signedIn ? "player-7" : "", sdk.SignedIn);
+        Assert.Equal(testEnv, sdk.TestEnvironment);
+        Assert.Equal(signedIn ? 60000 : 5000, sdk.MaxMessageLength);
+        Assert.Equal(mobile, m.GetIsUseAudioRec());
+        var lines = w.Fx.Lines();
+        Assert.Equal(mobile && !signedIn ? 1 : 0, lines.Count(l => l.Contains("语音Init Failed " + LocalVoiceSdk.InitRefused, StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.Contains("s3cr3t-key", StringComparison.Ordinal));
+        // tried once a run, a failed set-up included
+        w.Raise("audio.init.ulx", "1002", "k", "player-8", 0.0);
+        Assert.Equal(signedIn ? "player-7" : "", sdk.SignedIn);
     }
 
     [Theory]

@@ -10,6 +10,7 @@ public sealed class PlatformDataTests : IDisposable
     {
         AndroidHost.Reset();
         StoragePaths.Reset();
+        StoragePaths.ResetAppPath();
         BaseHome.ResetClass();
     }
 
@@ -65,10 +66,16 @@ public sealed class PlatformDataTests : IDisposable
     [InlineData("/sdcard", null, "", "")]                           // without a package name, no shared folder
     public void The_android_folders_come_from_the_host_and_fail_to_empty(string? storage, string? package, string folder, string name)
     {
+        StoragePaths.ResetAppPath();
         AndroidHost.Activity = new Host(storage, package);
         StoragePaths.ResetPlatformData(new tq.util.FileUtilNew_Android());
         Assert.Equal(folder, StoragePaths.InternalGetPersistentDataPath());
         Assert.Equal(name, StoragePaths.GetPackageName());
+        if (package is null) return;
+        // the download folder is asked once and kept
+        Assert.Equal("/data/data/" + package + "/files", StoragePaths.GetAppDownloadPath());
+        AndroidHost.Activity = new Host(storage, "com.other");
+        Assert.Equal("/data/data/" + package + "/files", StoragePaths.GetAppDownloadPath());
     }
 
     [Fact]

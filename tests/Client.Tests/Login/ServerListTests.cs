@@ -226,6 +226,31 @@ public sealed class EnteringTests : IAsyncLifetime
         Assert.Equal(["prefab/bag/main"], preloaded);
     }
 
+    [Theory]
+    // recommended servers known, the zone entered (0: refused with the tip)
+    [InlineData(3, 2)]
+    [InlineData(2, 2)]
+    [InlineData(1, 0)]
+    [InlineData(0, 0)]
+    public void Without_a_selected_or_last_server_the_second_recommended_one_is_entered(int recommended, int entered)
+    {
+        using var heard = new Heard("ui.start.login", MessageBox.SHOW_TIPS);
+        LoginMgr.Instance.mReal_last = default;
+        LoginMgr.Instance.SetNowSelectSer(new LoginMsg { open_time = 77 });
+        LoginMgr.Instance.mTuiJianSer = Enumerable.Range(1, recommended)
+            .Select(i => new LoginMsg { zid = i, zname = "z" + i, ip = "127.0.0.1", port = 9000 + i, state = 2, open_time = i }).ToArray();
+        LoginMgr.Instance.OnEnterGame();
+        if (entered == 0)
+        {
+            Assert.Equal("请选择服务器", heard.Of(MessageBox.SHOW_TIPS).Single()[0]);
+            Assert.Empty(heard.Of("ui.start.login"));
+            return;
+        }
+        var zone = (LoginMsg)heard.Of("ui.start.login").Single()[1]!;
+        Assert.Equal((entered, "z" + entered, 9000 + entered, 2), (zone.zid, zone.zname, zone.port, zone.state));
+        Assert.Equal(77, zone.open_time); // only the address, state, id and name are taken over
+    }
+
     [Fact]
     public void A_zone_without_an_address_is_refused()
     {

@@ -44,12 +44,19 @@ public sealed class ServiceConfigTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_unusable_answer_moves_on_to_the_next_address()
+    public void The_first_address_that_answers_decides_even_when_its_answer_is_unusable()
     {
-        using var heard = new Heard(LoginMgr.GET_ALL_URL_RESULT);
+        using var heard = new Heard(LoginMgr.GET_ALL_URL_RESULT, LoginMgr.UPDATEUI_SHOW_TIPS);
+        LoginConfig.baseUrlArr = [ConfigUrl];
+        Assert.Equal(0, Fetch(heard)); // a good answer in the cache
+        LoginConfig.phpUrl = "";
         LoginConfig.baseUrlArr = [f.Web + FaultModule.GarbagePath.TrimStart('/'), ConfigUrl];
-        Assert.Equal(0, Fetch(heard));
-        Assert.Equal(f.Api, LoginConfig.phpUrl);
+        heard.Events.Clear();
+        Assert.Equal(-1, Fetch(heard));
+        // neither the second address nor the cache was used
+        Assert.Equal("", LoginConfig.phpUrl);
+        Assert.Equal(LoginMgr.ConfigFailTip, heard.Of(LoginMgr.UPDATEUI_SHOW_TIPS).Single()[0]);
+        Assert.Single(heard.Of(LoginMgr.GET_ALL_URL_RESULT));
     }
 
     [Theory]

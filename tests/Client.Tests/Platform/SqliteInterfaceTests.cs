@@ -45,6 +45,19 @@ public sealed class SqliteInterfaceTests : IDisposable
         Assert.Equal(0, api.Isqlite3_close(again!));
     }
 
+    [Fact]
+    public void The_static_twins_work_without_an_instance()
+    {
+        var path = Path.Combine(dir, "s.db");
+        Assert.Equal(0, SqliteInterface.sqlite3_open(path, out var db));
+        Assert.Equal(0, SqliteInterface.sqlite3_exec(db!, "create table t(i); insert into t values(41)", out _));
+        Assert.Equal(0, SqliteInterface.sqlite3_prepare_v2(db!, "select i + 1 from t", out var st, out _));
+        Assert.Equal(100, SqliteInterface.sqlite3_step(st!));
+        Assert.Equal(42, SqliteInterface.sqlite3_column_int(st!, 0));
+        Assert.Equal(0, SqliteInterface.sqlite3_finalize(st!));
+        Assert.Equal(0, SqliteInterface.sqlite3_close(db!));
+    }
+
     [Theory]
     // what goes wrong → SQLite's own code and its own message
     [InlineData("syntax", 1, "near \"selec\": syntax error")]

@@ -38,15 +38,26 @@ public sealed class StandInTests
     }
 
     [Theory]
-    [InlineData("9:早上好;21:晚上好", "9 早上好|21 晚上好")]
-    [InlineData("25:太晚;x:坏;8:签到:额外", "8 签到")]
-    [InlineData("", "")]
-    public void Notification_lists_are_read_and_kept(string list, string expected)
+    // the list, what is scheduled, whether the call fails (on the entry after those scheduled)
+    [InlineData("9:早上好;21:晚上好", "9 早上好|21 晚上好", false)]
+    [InlineData("8:签到:额外", "8 签到", false)]
+    [InlineData("9:早上好;21:晚上好;", "9 早上好|21 晚上好", true)]  // the trailing ";" leaves an empty entry
+    [InlineData("", "", true)]
+    [InlineData("7:早;早上好", "7 早", true)]                          // no ":"
+    [InlineData("x:坏", "", true)]
+    [InlineData("25:太晚", "", true)]
+    public void Notification_lists_are_read_and_kept_and_a_bad_entry_fails(string list, string expected, bool fails)
     {
         var n = new iOSNotificationMessage();
-        n.resetiOSNotificationMessages(list);
-        Assert.Equal(expected, string.Join("|", n.Scheduled.Select(s => s.At.Hour + " " + s.Text)));
-        n.OnApplicationPause(true);
-        Assert.Equal(expected, string.Join("|", n.Scheduled.Select(s => s.At.Hour + " " + s.Text)));
+        string Seen() => string.Join("|", n.Scheduled.Select(s => s.At.Hour + " " + s.Text));
+        if (fails) Assert.Throws<FormatException>(() => n.resetiOSNotificationMessages(list));
+        else n.resetiOSNotificationMessages(list);
+        Assert.Equal(list, n.o_messages);
+        Assert.Equal(expected, Seen());
+        n.OnApplicationPause(false);
+        Assert.Equal(expected, Seen());
+        if (fails) Assert.Throws<FormatException>(() => n.OnApplicationPause(true));
+        else n.OnApplicationPause(true);
+        Assert.Equal(expected, Seen());
     }
 }

@@ -44,6 +44,40 @@ public sealed class UrlFetchTests
         Assert.Equal(new[] { "获取网络配置失败" }, tips);
     }
 
+    [Theory]
+    // the answer kept in the cache, the code it gives when no address answers
+    [InlineData("{\"data\":{\"apiUrl\":\"http://cached.test/\"}}", 0)]
+    [InlineData("[1]", -1)]
+    [InlineData("{\"code\":0}", -3)]
+    public void The_cached_answer_is_read_as_an_answer_and_kept_with_its_own_time(string cached, int code)
+    {
+        using var w = new BootWorld();
+        GameConfig.baseUrlArr = new List<string> { "http://down.test/u" };
+        GameConfig.phpUrl = "";
+        LoginMgr.SaveLastGetAllUrlResult(cached, "123");
+        var tips = new List<string>();
+        EventDispatcher.AddEventListener("UPDATEUI_SHOW_TIPS", a => tips.Add((string)a![0]!));
+        Assert.Equal(code, Run(w));
+        Assert.Equal(code == 0 ? "http://cached.test/" : "", GameConfig.phpUrl);
+        Assert.Equal(code == 0 ? Array.Empty<string>() : new[] { "获取网络配置失败" }, tips);
+        Assert.Equal("123|" + cached, LoginMgr.GetLastGetAllUrlResult());
+    }
+
+    [Fact]
+    public void A_cdn_number_that_is_no_number_keeps_the_last_one_and_the_rest_applies()
+    {
+        using var w = new BootWorld();
+        GameConfig.baseUrlArr = new List<string> { "http://a.test/u" };
+        w.Web["http://a.test/u"] = _ => new FakeGet(null, "{\"data\":{\"apiUrl\":\"http://api2.test/\",\"cdnUrl\":\"http://cdn2.test/\",\"cdnnum\":\"seven\"}}");
+        GameConfig.cdnNum = 4;
+        GameConfig.testCdnUrl = "";
+        Assert.Equal(0, Run(w));
+        Assert.Equal(4, GameConfig.cdnNum);
+        Assert.Equal("http://api2.test/", GameConfig.phpUrl);
+        Assert.Equal("http://cdn2.test/", GameConfig.cdnUrl);
+        Assert.Equal(2, w.Log.Count(l => l.Contains("cdnNum error:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_good_answer_is_applied_and_stored_and_a_damaged_copy_is_ignored()
     {

@@ -19,8 +19,21 @@ public static class StoragePaths
         return localPath = p.Replace('\\', '/').TrimEnd('/');
     }
 
-    /// <summary>The application-download folder; empty off Android, where no package folder exists.</summary>
-    public static string GetAppDownloadPath() => "";
+    private static string? appPath;
+
+    [StaticReset("tq.platform.StoragePaths.ResetAppPath")]
+    internal static void ResetAppPath() => appPath = null;
+
+    /// <summary>
+    /// The application-download folder, "/data/data/" + the host's package name + "/files", asked once; empty where
+    /// the host has no package name (the desktop).
+    /// </summary>
+    public static string GetAppDownloadPath()
+    {
+        if (appPath is not null) return appPath;
+        var name = tq.util.AndroidUtil.getPackageName();
+        return appPath = name.Length == 0 ? "" : "/data/data/" + name + "/files";
+    }
 
     /// <summary>"file://" + fn for an existing file (three slashes for an absolute path), else the streaming folder joined with fn.</summary>
     public static string GetFilePath(string fn, string streamingPath)

@@ -69,26 +69,35 @@ public sealed class iOSNotificationMessage
     /// <summary>What would have been scheduled (hour and text), for whoever wants to look.</summary>
     public readonly List<(DateTime At, string Text)> Scheduled = new();
 
-    /// <summary>Replaces the daily notifications with the list "hour:text;hour:text;..." (hours 0 to 23; other entries are skipped).</summary>
+    /// <summary>
+    /// Replaces the daily notifications with the list "hour:text;hour:text;..." (hours 0 to 23, the text up to the
+    /// entry's next ":"). An entry without ":" or without an hour, an empty list and a trailing ";" among them, fails
+    /// the call with a <see cref="FormatException"/> after the entries before it.
+    /// </summary>
     public void resetiOSNotificationMessages(string? messages)
     {
         o_messages = messages;
         Scheduled.Clear();
-        foreach (var entry in (messages ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in (messages ?? "").Split(';'))
         {
             var parts = entry.Split(':');
-            if (parts.Length < 2 || !int.TryParse(parts[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var hour)
-                || hour is < 0 or > 23) continue;
+            if (parts.Length < 2)
+                throw new FormatException("notification entry '" + entry + "' is not hour:text");
+            if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var hour) || hour > 23)
+                throw new FormatException("notification entry '" + entry + "' has no hour of the day (0 to 23)");
             NotificationMessage(parts[1], hour, true);
         }
     }
 
-    /// <summary>Adds a notification with that text at that hour of the day.</summary>
+    /// <summary>Adds a notification with that text at that hour of the day; the form with a date schedules nothing.</summary>
     public void NotificationMessage(string message, int hour, bool isRepeatDay)
     {
         var today = ClientRuntime.Current.Core.UtcNow().ToLocalTime().Date;
         Scheduled.Add((today.AddHours(hour), message));
     }
+
+    /// <summary>Adds a notification with that text at that hour of the day; the form with a date schedules nothing.</summary>
+    public void NotificationMessage(string message, DateTime newDate, bool isRepeatDay) { }
 
     /// <summary>Clears notifications already shown; nothing here.</summary>
     public void CleanNotification() { }
