@@ -96,6 +96,8 @@ namespace tq.game
         public Action<object?> ShowSelectTarget = ShowSelectTargetQueued;
         public Action<uint> ClearSkillCD = _ => { };
         public Action ClearAllCD = () => { };
+        /// <summary>Empties the player controller's lists of shown, hidden and grouped players (a reconnect).</summary>
+        public Action ClearAllGroupList = () => { };
         public Action<string, int> ShowTips = (_, _) => { };
 
         // the selection's change reaches its listeners at the next drain; queued with its one value, without an array
@@ -130,6 +132,7 @@ namespace tq.game
             ShowSelectTarget = ShowSelectTargetQueued;
             ClearSkillCD = _ => { };
             ClearAllCD = () => { };
+            ClearAllGroupList = () => { };
             ShowTips = (_, _) => { };
         }
     }

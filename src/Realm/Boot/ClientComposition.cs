@@ -220,6 +220,7 @@ public static class ClientComposition
             if (PlayerController.HasInstance) PlayerController.Instance.walker.ResetMoveTo();
         };
         game.ShowTips = static (text, color) => MessageBox.ShowTips(text, color);
+        game.ClearAllGroupList = static () => ScenePlayerGroups.Instance?.Groups.ClearAllGroupList();
         SkillCooldowns(game);
     }
 
