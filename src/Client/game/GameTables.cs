@@ -74,6 +74,8 @@ namespace tq.game
         /// <summary>Places the main player's actor directly (second rider of a shared mount).</summary>
         public Action<Vector3> PlaceMainPlayer = _ => { };
         public Action ResetMoveTo = () => { };
+        /// <summary>Lets the main player's walker take a changed walking speed at once.</summary>
+        public Action CheckChangeSpeed = () => { };
         /// <summary>Where item tips go: the interface's throttled tip queue.</summary>
         public Action<string> ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
         public Action<uint, MoveData> OnUserMove = (_, _) => { };
@@ -115,6 +117,7 @@ namespace tq.game
             ResetMainPlayerPos = _ => { };
             PlaceMainPlayer = _ => { };
             ResetMoveTo = () => { };
+            CheckChangeSpeed = () => { };
             ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
             OnUserMove = (_, _) => { };
             OnBossMove = (_, _, _) => { };
