@@ -471,6 +471,7 @@ namespace tq.game
         public void resetAllData()
         {
             ClientRuntime.Current.Game.ClearAllCD();
+            ClientRuntime.Current.Game.ClearAllGroupList();
             dataInited = false;
             _npcStatus = new();
             _bossStatus = new();

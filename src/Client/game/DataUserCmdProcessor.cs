@@ -111,6 +111,7 @@ namespace tq.game
             record.maxHp = data.maxhp;
             record.career = ClientRuntime.Current.Tables.Career((int)data.occupy);
             repo.mainPlayerData = record;
+            ClientRuntime.Current.Game.CheckChangeSpeed();
             EventDispatcher.DispatchEvent(UIEventType.ON_SET_MOMAPBAR_COUNTRY, [(int)data.country]);
             checkShentong(oldData, data);
             if (_firstPlayerData)

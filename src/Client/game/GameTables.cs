@@ -74,6 +74,8 @@ namespace tq.game
         /// <summary>Places the main player's actor directly (second rider of a shared mount).</summary>
         public Action<Vector3> PlaceMainPlayer = _ => { };
         public Action ResetMoveTo = () => { };
+        /// <summary>Lets the main player's walker take a changed walking speed at once.</summary>
+        public Action CheckChangeSpeed = () => { };
         /// <summary>Where item tips go: the interface's throttled tip queue.</summary>
         public Action<string> ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
         public Action<uint, MoveData> OnUserMove = (_, _) => { };
@@ -96,6 +98,8 @@ namespace tq.game
         public Action<object?> ShowSelectTarget = ShowSelectTargetQueued;
         public Action<uint> ClearSkillCD = _ => { };
         public Action ClearAllCD = () => { };
+        /// <summary>Empties the player controller's lists of shown, hidden and grouped players (a reconnect).</summary>
+        public Action ClearAllGroupList = () => { };
         public Action<string, int> ShowTips = (_, _) => { };
 
         // the selection's change reaches its listeners at the next drain; queued with its one value, without an array
@@ -113,6 +117,7 @@ namespace tq.game
             ResetMainPlayerPos = _ => { };
             PlaceMainPlayer = _ => { };
             ResetMoveTo = () => { };
+            CheckChangeSpeed = () => { };
             ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
             OnUserMove = (_, _) => { };
             OnBossMove = (_, _, _) => { };
@@ -130,6 +135,7 @@ namespace tq.game
             ShowSelectTarget = ShowSelectTargetQueued;
             ClearSkillCD = _ => { };
             ClearAllCD = () => { };
+            ClearAllGroupList = () => { };
             ShowTips = (_, _) => { };
         }
     }

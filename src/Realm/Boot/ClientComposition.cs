@@ -219,7 +219,10 @@ public static class ClientComposition
         {
             if (PlayerController.HasInstance) PlayerController.Instance.walker.ResetMoveTo();
         };
+        // a new speed re-times a running walk now, not at the next throttled announcement of the record
+        game.CheckChangeSpeed = static () => WalkHelper.Instance.CheckChangeSpeed();
         game.ShowTips = static (text, color) => MessageBox.ShowTips(text, color);
+        game.ClearAllGroupList = static () => ScenePlayerGroups.Instance?.Groups.ClearAllGroupList();
         SkillCooldowns(game);
     }
 

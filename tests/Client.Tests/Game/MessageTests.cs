@@ -13,7 +13,9 @@ namespace Client.Tests.Game;
 public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     "CS_SHOW_ALERT_ONE", "map.enter.begin", "server.send.cmd", "change.account.handler", "socket.normal.login.fail",
     "scene.close.socket", "socket.kickout", "socket.kickout.type", "scene.pickDropItem", MapScreenUserCmdProcessor.REMOVE_DROP_ITEM,
-    "scene.createDropItem", "player.remove", "scene.createWayPoint", "set_select_attack_target")
+    "scene.createDropItem", "player.remove", "scene.createWayPoint", "set_select_attack_target",
+    "socket.server.connect.success", "bi.report", "uilayer.show.loading", "uilayer.show.loading.info",
+    "playerData_init", "ON_SET_MOMAPBAR_COUNTRY", "UI_SHOW_SHENTONG_ANIM")
 {
     private static void Me(uint id)
     {
@@ -95,6 +97,52 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
         new LogonUserCmdProcessor().process(new stKickOutUserCmd { reason = 5 });
         Assert.Equal(["socket.kickout", "socket.kickout.type"], Names());
         Assert.Equal(5u, Events[1].Args![0]);
+    }
+
+    [Theory]
+    [InlineData(0, false, new[] { "socket.server.connect.success" })]
+    [InlineData(1, false, new[] { "socket.server.connect.success", "bi.report", "uilayer.show.loading", "uilayer.show.loading.info" })]
+    [InlineData(2, false, new[] { "socket.server.connect.success", "bi.report" })]
+    // a character just created: the list is not taken as a choice made
+    [InlineData(1, true, new[] { "socket.server.connect.success", "bi.report" })]
+    public void The_character_list_marks_the_connection_playing_and_shows_loading_only_for_a_lone_character(int count, bool created, string[] events)
+    {
+        if (created) Repo.createRole = new SelectUserInfo();
+        var list = new stUserInfoUserCmd();
+        for (var i = 0; i < count; i++) list.charInfo.Add(new SelectUserInfo());
+        Assert.True(new SelectUserCmdProcessor().process(list));
+        Assert.Equal(events, Names());
+        if (events.Length > 1) Assert.Equal<object?>("Dau", Assert.Single(Events[1].Args!));
+        if (events.Length > 2) Assert.Equal<object?>("正在连接服务器!", Assert.Single(Events[3].Args!));
+    }
+
+    private static t_MainUserData Data(uint country, uint shentong16)
+    {
+        var d = new t_MainUserData { dwUserTempID = 7, country = country, movespeed = 400 };
+        for (var i = 0; i < 16; i++) d.shentong.Add(0);
+        d.shentong.Add(shentong16);
+        return d;
+    }
+
+    [Theory]
+    // entry 16 of the divine powers rising is shown; falling or the first record shows nothing
+    [InlineData(2u, 3u, true)]
+    [InlineData(3u, 2u, false)]
+    [InlineData(3u, 3u, false)]
+    public void Main_user_data_tells_the_walker_each_time_and_the_scripts_of_the_first_record_once(uint before, uint after, bool anim)
+    {
+        var speedChecks = 0;
+        ClientRuntime.Current.Game.CheckChangeSpeed = () => speedChecks++;
+        var data = new DataUserCmdProcessor();
+        Assert.True(data.process(new stMainUserDataUserCmd { data = Data(1, before) }));
+        Assert.True(data.process(new stMainUserDataUserCmd { data = Data(2, after) }));
+
+        Assert.Equal(2, speedChecks);
+        Assert.Equal(1, Count("playerData_init"));
+        Assert.Equal([1, 2], Events.Where(e => e.Event == "ON_SET_MOMAPBAR_COUNTRY").Select(e => (int)e.Args![0]!));
+        var shown = Events.Where(e => e.Event == "UI_SHOW_SHENTONG_ANIM").ToList();
+        if (anim) Assert.Equal<object?>([(int)before, (int)after], Assert.Single(shown).Args!);
+        else Assert.Empty(shown);
     }
 
     [Fact]

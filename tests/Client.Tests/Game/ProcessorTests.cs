@@ -35,6 +35,38 @@ public sealed class ProcessorTests(CoreFixture core) : GameTestBase(core, "playe
         Assert.False(move.process(new stUseSkillFlashUserCmd()));
     }
 
+    private sealed class TwoHandlers : BaseCmdProcessor
+    {
+        public readonly List<string> Ran = new();
+
+        public TwoHandlers()
+        {
+            add<stUserMoveMoveUserCmd>(_ => Ran.Add("first"));
+            add<stUserMoveMoveUserCmd>(_ => Ran.Add("second"));
+            // a handler of another class under sub-command 5
+            addProcessor(5, new CmdHandler<stUserMoveMoveUserCmd>(_ => Ran.Add("wrong")));
+        }
+    }
+
+    [Fact]
+    public void Dispatch_runs_the_last_handler_refuses_a_message_of_another_class_and_ignores_unknown_sub_commands()
+    {
+        var p = new TwoHandlers();
+        Assert.True(p.process(new stUserMoveMoveUserCmd()));
+        Assert.Equal(["second"], p.Ran);
+
+        var unknown = new stUseSkillFlashUserCmd();
+        Assert.NotEqual(5u, unknown.paramVal);
+        Assert.False(p.process(unknown));
+        Assert.DoesNotContain(Core.Lines(), l => l.Contains("process2 cmd error:", StringComparison.Ordinal));
+
+        var other = new stMapNpcDataMapScreenUserCmd { paramVal = 5 };
+        Assert.False(p.process(other));
+        Assert.Equal(["second"], p.Ran);
+        Assert.Single(Core.Lines(), l => l.Contains("process2 cmd error:", StringComparison.Ordinal)
+            && l.Contains(",cmd:ProtoCmd.stMapNpcDataMapScreenUserCmd", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_corrected_step_leaves_the_main_actor_where_the_world_says_not_at_its_cell_centre()
     {
@@ -182,6 +214,33 @@ public sealed class ProcessorTests(CoreFixture core) : GameTestBase(core, "playe
         Assert.Single(before);
         Repo.mapReady();
         Repo.playerReady();
+        Assert.Equal(2, Count("scene.all.ready"));
+    }
+
+    [Fact]
+    public void A_reset_of_the_character_forgets_the_main_record_and_keeps_the_map_its_drops_and_its_readiness()
+    {
+        var groupClears = 0;
+        ClientRuntime.Current.Game.ClearAllGroupList = () => groupClears++;
+        MainPlayer(7);
+        Repo.setMapInfo(new MapInfo { setting = 65536 });
+        Repo.addDropItemStatus(new t_MapObjectData { dwMapObjectTempID = 9 });
+        Repo.mapReady();
+        Repo.playerReady();
+        Repo.dataInited = true;
+
+        Repo.resetAllData();
+
+        Assert.Equal(1, groupClears);
+        Assert.False(Repo.dataInited);
+        Assert.Null(Repo.mainPlayerData.userData);
+        Assert.False(Repo.isSelf(7));
+        Assert.False(Repo.isSelf(0));
+        Assert.NotNull(Repo.getDropItemStatus(9));
+        Assert.NotNull(Repo.getMapInfo());
+        Assert.True(Repo.isUnionServer);
+        // the map and the player stay ready: the character's data arriving again is all it takes
+        Repo.dataInited = true;
         Assert.Equal(2, Count("scene.all.ready"));
     }
 

@@ -182,6 +182,24 @@ public sealed class RulesTests : GameTestBase
         }
     }
 
+    [Fact]
+    public void Equipment_list_entries_that_cannot_be_stored_are_shown_to_the_player_and_the_rest_are_stored()
+    {
+        var tips = new List<string?>();
+        ClientRuntime.Current.Tables.Item = id => id == 5 ? Row<ItemConfig>("{ id = 5, name = '剑', quality = 1, cat = 0, kind = 0 }") : null;
+        ClientRuntime.Current.Game.ShowTips = (t, _) => tips.Add(t);
+        var list = new stAddEquipListPropertyUserCmd();
+        list.list.Add(new equipitem());
+        list.list.Add(new equipitem { @object = new t_Object { qwThisID = 8, dwObjectID = 77, pos = new stObjectLocation { dwLocation = 2 } } });
+        list.list.Add(new equipitem { @object = new t_Object { qwThisID = 9, dwObjectID = 5, pos = new stObjectLocation { dwLocation = 2 } } });
+
+        Assert.True(new tq.game.cmd.PropertyUserCmdProcessor().process(list));
+
+        Assert.Equal(["info.obj 不存在", "道具表里没有 77"], tips);
+        Assert.Null(Repo.getItem(8));
+        Assert.NotNull(Repo.getItem(9));
+    }
+
     public override void Dispose()
     {
         base.Dispose();

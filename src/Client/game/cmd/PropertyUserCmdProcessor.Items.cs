@@ -176,18 +176,25 @@ namespace tq.game.cmd
             {
                 if (entry.@object is not { } obj)
                 {
-                    LoggerHelper.Warning("info.obj 不存在", false);
+                    RefuseEquip("info.obj 不存在");
                     continue;
                 }
 
                 if (ClientRuntime.Current.Tables.Item((int)obj.dwObjectID) is not { } row)
                 {
-                    LoggerHelper.Warning("道具表里没有 " + obj.dwObjectID, false);
+                    RefuseEquip("道具表里没有 " + obj.dwObjectID.ToString(CultureInfo.InvariantCulture));
                     continue;
                 }
 
                 Repo.addItem(new ItemInfo { obj = obj, equip = entry.equip, cfg = row });
             }
+        }
+
+        // an entry of the equipment list that cannot be stored: the player is told, the log keeps it
+        private static void RefuseEquip(string text)
+        {
+            LoggerHelper.Warning(text, false);
+            ClientRuntime.Current.Game.ShowTips(text, 0);
         }
 
         private void onMoneyChange(stMoneyChangePropertyUserCmd cmd)
