@@ -75,7 +75,7 @@ public sealed class UrlFetchTests
         Assert.Equal(4, GameConfig.cdnNum);
         Assert.Equal("http://api2.test/", GameConfig.phpUrl);
         Assert.Equal("http://cdn2.test/", GameConfig.cdnUrl);
-        Assert.Equal(2, w.Log.Count(l => l.Contains("cdnNum error:", StringComparison.Ordinal)));
+        Assert.Equal(2, w.Lines().Count(l => l.Contains("cdnNum error:", StringComparison.Ordinal)));
     }
 
     [Fact]
