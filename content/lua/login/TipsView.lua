@@ -21,13 +21,23 @@ function TipsView.Show(text)
   TipsView.Hide()
   local inGame = MainHud ~= nil and MainHud.canvas ~= nil and not MainHud.canvas:IsDestroyed()
   local w, h = inGame and 520 or 760, inGame and 48 or 40
-  TipsView.label = tq.ui.UIKit.Panel(TipsView.canvas, "Tip", 0, 0, w, h, "#000000B0")
-  tq.ui.UIKit.Anchor(TipsView.label, 0.5, 1, 0, inGame and -80 or -2)
-  tq.ui.UIKit.Label(TipsView.label, "Text", tostring(text or ""), 0, 0, w - 20, h, 24, "#FFE066", "MiddleCenter")
+  TipsView.Strip(text, w, h, inGame)
+  -- 比一行长的提示（例如连不上服务器时的地址和原因）折行显示：条按行数加高，不截掉后面的行
+  local needed = tq.ui.HudKit.PreferredHeight(TipsView.text)
+  if needed > h then
+    tq.ui.UIKit.Destroy(TipsView.label)
+    TipsView.Strip(text, w, needed + 12, inGame)
+  end
   TipsView.timer = tq.util.TimerManager.AddTimer(TipsView.SECONDS * 1000, 0, function()
     TipsView.timer = nil
     TipsView.Hide()
   end)
+end
+
+function TipsView.Strip(text, w, h, inGame)
+  TipsView.label = tq.ui.UIKit.Panel(TipsView.canvas, "Tip", 0, 0, w, h, "#000000B0")
+  tq.ui.UIKit.Anchor(TipsView.label, 0.5, 1, 0, inGame and -80 or -2)
+  TipsView.text = tq.ui.UIKit.Label(TipsView.label, "Text", tostring(text or ""), 0, 0, w - 20, h, 24, "#FFE066", "MiddleCenter")
 end
 
 -- 提示说的事已经办了（例如输入了账号）时收起
@@ -38,6 +48,7 @@ function TipsView.Hide()
     tq.ui.UIKit.Destroy(TipsView.label)
   end
   TipsView.label = nil
+  TipsView.text = nil
 end
 
 return TipsView

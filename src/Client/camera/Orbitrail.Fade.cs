@@ -41,7 +41,9 @@ public sealed partial class Orbitrail
         target?.SceneObject.GetComponentsInChildren(true, _targetRenderers);
     }
 
-    /// <summary>Alpha from the smoothed distance: see-through below the fade distance, whole a unit beyond it.</summary>
+    /// <summary>Alpha from the smoothed distance: see-through below the fade distance, whole a unit beyond it,
+    /// never below <see cref="fadeAmount"/>: a camera pulled right up to the player (by a lintel or a cliff
+    /// behind it) still shows where the player stands.</summary>
     private void FadeTarget()
     {
         if (!fadeCurrentTarget) return;
@@ -78,7 +80,7 @@ public sealed partial class Orbitrail
             }
             var m = r.Material!;
             var c = m.Color;
-            m.SetColor(Material.ColorName, new Color(c.R, c.G, c.B, t));
+            m.SetColor(Material.ColorName, new Color(c.R, c.G, c.B, MathF.Max(t, fadeAmount)));
             _activeFadedMats.Add(m);
         }
     }

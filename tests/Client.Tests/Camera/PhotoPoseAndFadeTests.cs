@@ -29,7 +29,10 @@ public sealed class PhotoPoseAndFadeTests(CoreFixture core)
     {
         { "a quarter of a unit past the fade distance", 1.25f, 0.25f },
         { "half a unit past it", 1.5f, 0.5f },
-        { "inside the fade distance the target is clear through", 0.5f, 0f },
+        // a camera pulled in to its least distance by a lintel overhead or a cliff behind must not make the
+        // player vanish: the fade stops at the fade amount
+        { "inside the fade distance the target stays faintly there", 0.5f, 0.25f },
+        { "at the least distance the collision leaves", 1f, 0.25f },
         { "a whole unit past it the target is solid", 2f, null },
         { "at the usual distance nothing fades", 6f, null },
     };

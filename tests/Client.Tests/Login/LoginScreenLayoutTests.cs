@@ -49,6 +49,30 @@ public sealed class LoginScreenLayoutTests : ScriptedHud
         Assert.True(covered.Count == 0, screen + ": the tip covers " + string.Join(", ", covered));
     }
 
+    /// <summary>A tip longer than its strip (a connection failure names the address and the socket's reason twice)
+    /// shows whole: the strip grows by its lines instead of cutting them, on the screens before the map and in it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_tip_shows_every_line(bool inGame)
+    {
+        if (inGame) M.DoString("MainHud = MainHud or {} MainHud.canvas = tq.ui.UIKit.Canvas('HudStandIn')");
+        const string text = "无法连接服务器 127.0.0.1:47102（Connection refused [::ffff:127.0.0.1]:47102），正在重试（1/10）";
+        M.DoString($"TipsView.Show('{text}')");
+        f.Frame();
+        var panel = (SceneObject)Eval("TipsView.label")!;
+        var label = panel.Transform.Find("Text")!.SceneObject;
+        var needed = label.GetComponent<Text>()!.PreferredHeight;
+        Assert.True(needed > 24 * 1.5f, $"the text fits one line ({needed}): the case shows nothing");
+        Assert.True(label.GetComponent<RectTransform>()!.Rect.Height >= needed, $"the text takes {needed}, its label {label.GetComponent<RectTransform>()!.Rect.Height}");
+        Assert.True(panel.GetComponent<RectTransform>()!.Rect.Height >= needed, $"the text takes {needed}, its strip {panel.GetComponent<RectTransform>()!.Rect.Height}");
+        // a short tip keeps the strip's own height
+        M.DoString("TipsView.Show('请输入角色名')");
+        f.Frame();
+        var shortPanel = (SceneObject)Eval("TipsView.label")!;
+        Assert.Equal(inGame ? 48 : 40, shortPanel.GetComponent<RectTransform>()!.Rect.Height);
+    }
+
     [Fact]
     public void The_server_list_marks_the_tab_shown_and_the_zone_picked()
     {
