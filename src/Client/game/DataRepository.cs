@@ -481,6 +481,9 @@ namespace tq.game
             _petIndexByPetId = new();
             _mainPlayerData = new PlayerData();
             _skills = new();
+            // the skill bar and the skill keys read the list by its order: a character of another career would
+            // otherwise find the last one's skills in the first places
+            _skillList.Clear();
             _userStatus = new();
             _wayPointDict = new();
             curSelSkill = null;

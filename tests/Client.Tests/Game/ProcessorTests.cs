@@ -201,6 +201,18 @@ public sealed class ProcessorTests(CoreFixture core) : GameTestBase(core, "playe
     }
 
     [Fact]
+    public void A_character_of_another_career_finds_only_its_own_skills_in_the_list()
+    {
+        Repo.addSkill(new MainPlayerSkill { id = 1011 });
+        Repo.addSkill(new MainPlayerSkill { id = 1012 });
+        Repo.resetAllData();
+        Assert.Null(Repo.getSkillByIndex(0));
+        Repo.addSkill(new MainPlayerSkill { id = 2011 });
+        Assert.Equal(1, Repo.SkillListCount);
+        Assert.Equal(2011u, Repo.getSkillByIndex(0)!.id);
+    }
+
+    [Fact]
     public void A_second_map_enter_empties_the_map_stores_and_raises_all_ready_again()
     {
         Repo.addBossStatus(new BossStatus(null, null) { id = 3 });
