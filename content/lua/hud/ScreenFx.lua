@@ -35,6 +35,18 @@ local function screen()
   return cam.mainCam.gameObject:GetComponent("ScreenEffectCtrl")
 end
 
+-- 每个效果一个到时停下的函数，做一次留着：每次播放都新做一个闭包，计时器那边也要为它新包一层
+local stoppers = {}
+
+local function stopperOf(key)
+  local stop = stoppers[key]
+  if stop == nil then
+    stop = function() ScreenFx.Stop(key) end
+    stoppers[key] = stop
+  end
+  return stop
+end
+
 -- 播放一个画面效果；给了毫秒数的到时自己停下（期间换了别的效果就不管了）
 function ScreenFx.Play(key, ms)
   local ctrl = screen()
@@ -42,7 +54,7 @@ function ScreenFx.Play(key, ms)
   ctrl:PlayEffect(key)
   ScreenFx.playing = key
   if ms ~= nil and ms > 0 then
-    tq.util.TimerManager.AddTimer(ms, 0, function() ScreenFx.Stop(key) end)
+    tq.util.TimerManager.AddTimer(ms, 0, stopperOf(key))
   end
 end
 

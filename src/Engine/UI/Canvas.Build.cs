@@ -40,6 +40,39 @@ public sealed partial class Canvas
         _hitCount++;
     }
 
+    // the placement snapshot when the hit list's room was last sized to the pointer targets below
+    private long _hitRoomAt = -1;
+
+    /// <summary>
+    /// Gives the hit list room for every pointer target below the canvas, shown or not, once objects came below since
+    /// it last looked: interfaces made ahead and switched on later (a drop's name, a pooled row) then take entries in
+    /// a frame that makes nothing, rather than the list doubling in the frame their count first passes its room.
+    /// Counted in the frames objects come, which make them anyway; nested canvases keep lists of their own.
+    /// </summary>
+    private void MakeHitRoom(RectTransform rt)
+    {
+        var t = rt.Transform;
+        if (_hitRoomAt >= 0 && t.NoneReparentedBelowSince(_hitRoomAt)) return;
+        _hitRoomAt = Engine.PlacementSnapshot();
+        var targets = PointerTargetsBelow(t, nested: false);
+        if (Drawn.Capacity < targets) Drawn.Capacity = targets;
+        if (_hitElements.Capacity < targets) _hitElements.Capacity = targets;
+    }
+
+    private static int PointerTargetsBelow(Transform t, bool nested)
+    {
+        var o = t.SceneObject;
+        var count = 0;
+        foreach (var c in o.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            if (nested && c is Canvas) return 0;
+            if (c is Graphic { RaycastTarget: true }) count++;
+        }
+        foreach (var child in t.ChildList) count += PointerTargetsBelow(child, nested: true);
+        return count;
+    }
+
     private void EndHits()
     {
         if (_hitCount < Drawn.Count)
@@ -178,6 +211,7 @@ public sealed partial class Canvas
             (_previousWalk, _walk) = (_walk, Interlocked.Increment(ref s_walks));
             ElementsWalked = 0;
             _aboveLeft = false;
+            if (_hitting) MakeHitRoom(rt);
             if (geometry || !Idle(rt, rect, alpha)) Walk(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
         }
         finally

@@ -148,6 +148,50 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
     }
 
     /// <summary>
+    /// A dash's speed lines played again while the last play's stopping timer waits make nothing on the way from the
+    /// skill's moment to the timer (the script hands the timer the stopping function it keeps for the effect, which
+    /// the client still holds for the waiting timer, not a new closure each time), and they stop at their time.
+    /// </summary>
+    [Fact]
+    public void Speed_lines_played_again_make_nothing_and_stop_at_their_time()
+    {
+        // the scene, its camera rig, the camera's object and its screen effects held by the scripts, as the HUD's
+        // views hold them while the scene stands: their handles are the scripts' already
+        lua!.M.DoString("""
+            ScreenFx.Init()
+            local scene = tq.game.GameScene.Instance
+            Held = { scene, scene.CameraC, scene.CameraC.mainCam, scene.CameraC.mainCam.gameObject,
+              scene.CameraC.mainCam.gameObject:GetComponent('ScreenEffectCtrl') }
+            """);
+        var moment = new object?[] { 1L, 105L };
+        void Dash() => EventDispatcher.DispatchEvent("MAIN_PLAYER_PLAY_SKILL", moment);
+        // until the lines are off and their stopping timers have all run
+        void UntilStopped() => f.RunUntil(() => { EventDispatcher.OnUpdate(); return Playing() == "none" && tq.util.TimerManager.Count == 0; }, delta: 0.05, paced: false);
+        // two plays at once, to their end, so that each call on the way has been made and two timers have been held
+        Dash();
+        Dash();
+        Assert.Equal("ScreenEffectDrawLine", Playing());
+        UntilStopped();
+
+        Dash();
+        lua.M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        long made;
+        try
+        {
+            var before = AllocationWindow.Begin();
+            Dash();
+            made = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            lua.M.DoString("collectgarbage('restart')");
+        }
+        Assert.True(made == 0, made + " B allocated where nothing should be");
+        Assert.Equal("ScreenEffectDrawLine", Playing());
+        UntilStopped();
+    }
+
+    /// <summary>
     /// A monster seen while another look waits queues its own without making anything, under a new id too: the
     /// look's timer takes the record of a timer that has run (the waiting look holds the scripts' check function for
     /// the client), and the id goes out in the bus's lent box.

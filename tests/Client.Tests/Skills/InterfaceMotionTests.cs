@@ -188,6 +188,52 @@ public sealed class InterfaceMotionTests : IDisposable
     }
 
     /// <summary>
+    /// A pool's first show makes its reserve ahead, a share a frame, in the frames after it; a fight's climb to as many
+    /// texts in flight as the reserve then makes nothing in its shows (another pool's climb has grown the engine's own
+    /// lists first), and each text shows as a new pool's of the same amount and kind.
+    /// </summary>
+    [Fact]
+    public void A_pools_first_show_makes_its_reserve_ahead_and_a_climb_to_it_makes_nothing_in_its_shows()
+    {
+        var layer = _canvas.GetComponent<RectTransform>()!;
+        var pool = new CombatTextPool(layer);
+        var other = new CombatTextPool(Ui.CreateCanvas(_host.Engine, "other").GetComponent<RectTransform>()!);
+        var second = new CombatTextPool(Ui.CreateCanvas(_host.Engine, "second").GetComponent<RectTransform>()!);
+        var kinds = new[] { CombatTextPool.DAMAGE, CombatTextPool.CRIT, CombatTextPool.HEAL, CombatTextPool.MISS };
+        var n = CombatTextPool.Reserve;
+        var texts = Enumerable.Range(0, n).Select(i => CombatTextPool.TextOf(100 + i, kinds[i % kinds.Length])).ToArray();
+        var at = Enumerable.Range(0, n).Select(i => new Vector2(3 * i, 100)).ToArray();
+        SceneHurtTextItemTween Show(CombatTextPool p, int i) => p.Show(at[i], texts[i], kinds[i % kinds.Length]);
+
+        Show(pool, 0);
+        var made = pool.Made;
+        Assert.True(made < n, $"{made} made by the first show");
+        for (var frame = 0; pool.Made < n; frame++)
+        {
+            Assert.True(frame < 100, $"{pool.Made} of {n} made ahead after {frame} frames");
+            tq.util.TimerManager.Tick();
+            Assert.InRange(pool.Made - made, 0, CombatTextPool.AheadStep);
+            made = pool.Made;
+        }
+        tq.util.TimerManager.Tick();
+        Assert.Equal(n, pool.Made);
+
+        // the engine's lists of what starts in the next frame (two, used by turns) grown by two climbs of other pools
+        foreach (var p in new[] { other, second })
+        {
+            for (var i = 0; i < n; i++) Show(p, i);
+            _host.Step();
+        }
+        var shown = new SceneHurtTextItemTween[n];
+        var before = AllocationWindow.Begin();
+        for (var i = 1; i < n; i++) shown[i] = Show(pool, i);
+        AllocationWindow.AssertNone(before, "a climb to the reserve");
+        Assert.Equal((n, n, 0), (pool.Made, pool.LiveCount, pool.FreeCount));
+        var fresh = new CombatTextPool(Ui.CreateCanvas(_host.Engine, "fresh").GetComponent<RectTransform>()!);
+        for (var i = 1; i < n; i++) Assert.Equal(Drawn(Show(fresh, i)), Drawn(shown[i]));
+    }
+
+    /// <summary>
     /// A crowd's fight climbs to well over a hundred texts in flight, a new high now and then: each show that finds the
     /// pool dry makes half as many again as are made (eight at least, 32 at most), so a climb to 150 makes its items in
     /// a few shows rather than one in every eight, keeps no more than that half over its high, and every text shown on

@@ -222,6 +222,17 @@ public sealed class DropViewTests : ScriptedHud
         Assert.False(Spreading, "the interfaces made ahead were never done");
     }
 
+    // the first drop, and a few coming and going, so that each call on the way has been made once
+    private void FirstDropsComeAndGo()
+    {
+        for (var id = 1u; id <= 3; id++)
+        {
+            Lay(Record(id, 10001, 30, 30, number: id % 3));
+            Remove([id]);
+            f.Frame();
+        }
+    }
+
     private void Remove(IEnumerable<uint> ids)
     {
         var removal = new stBatchRemoveMapObjectMapScreenUserCmd();
@@ -237,13 +248,7 @@ public sealed class DropViewTests : ScriptedHud
     [Fact]
     public void Drops_coming_and_going_in_greater_numbers_than_ever_before_make_nothing()
     {
-        // the first drop, and a few coming and going, so that each call on the way has been made once
-        for (var id = 1u; id <= 3; id++)
-        {
-            Lay(Record(id, 10001, 30, 30, number: id % 3));
-            Remove([id]);
-            f.Frame();
-        }
+        FirstDropsComeAndGo();
         Settle();
         Assert.DoesNotContain(DropRoots(), o => o.ActiveSelf);
         // the game state's table of drops, the canvas's list of what is shown on it and the engine's lists of what
@@ -289,6 +294,60 @@ public sealed class DropViewTests : ScriptedHud
         finally
         {
             M.DoString("collectgarbage('restart')");
+        }
+    }
+
+    /// <summary>
+    /// A crowd's fight leaves its drops on the ground for the two minutes the world keeps them, so those in sight pile
+    /// up, a few a frame, to well past a hundred before the first go. Once the scene is ready and the view has made
+    /// its interfaces ahead, two hundred drops coming that way make nothing, frame by frame (the view, its canvas's
+    /// list of what the pointer hits), and each shows as its own.
+    /// </summary>
+    [Fact]
+    public void A_crowds_drops_piling_up_past_two_hundred_make_nothing_frame_by_frame()
+    {
+        FirstDropsComeAndGo();
+        EventDispatcher.DispatchEvent("scene.all.ready", null);
+        Settle();
+        f.Frame();
+        var made = DropRoots().Count;
+        // the game state's table of drops and the engine's lists of what starts in the next frame have held as many
+        // before: two hundred drops kept for another player, not shown, and forty elements made in each of two frames
+        var others = Enumerable.Range(500, 200).Select(i => (uint)i).ToArray();
+        foreach (var id in others) Lay(Record(id, 10001, id % 50, 9, owner: 999));
+        var canvas = (SceneObject)Value("DropView.Canvas()")!;
+        var probes = new List<SceneObject>();
+        for (var turn = 0; turn < 2; turn++)
+        {
+            probes.AddRange(Enumerable.Range(0, 40).Select(_ => tq.ui.UIKit.Panel(canvas, "Probe", 0, 0, 4, 4, "#00000000")));
+            f.Frame();
+        }
+        Remove(others);
+        probes.ForEach(tq.ui.UIKit.Destroy);
+        f.Frame();
+        var ids = Enumerable.Range(100, 200).Select(i => (uint)i).ToArray();
+        var comings = ids.Select(id => new stAddMapObjectMapScreenUserCmd { data = Record(id, 10001, id % 50, id / 50 + 5, number: id % 3) }).ToArray();
+        M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        try
+        {
+            var before = AllocationWindow.Begin();
+            for (var i = 0; i < comings.Length; i += 4)
+            {
+                for (var k = i; k < i + 4; k++) Assert.True(screen.process(comings[k]));
+                f.Frame();
+            }
+            AllocationWindow.AssertNone(before, "two hundred drops coming, four a frame");
+        }
+        finally
+        {
+            M.DoString("collectgarbage('restart')");
+        }
+        Assert.Equal(made, DropRoots().Count);
+        Assert.Equal(200, DropRoots().Count(o => o.ActiveSelf));
+        foreach (var id in ids)
+        {
+            Assert.Equal("小还丹" + (id % 3 > 1 ? "×2" : ""), LabelText(id).Value);
+            Assert.Equal(PathUtil.LogicCenter2Real(new IntPoint((int)(id % 50), (int)(id / 50 + 5))), Point(id)!.Transform.Position);
         }
     }
 
@@ -392,16 +451,16 @@ public sealed class DropViewTests : ScriptedHud
         Assert.True(reserve > 16, $"{reserve} made ahead");
 
         // far more than the reserve in sight at once, then gone: kept up to a cap
-        var field = Enumerable.Range(1000, 400).Select(i => (uint)i).ToArray();
+        var field = Enumerable.Range(1000, 500).Select(i => (uint)i).ToArray();
         foreach (var id in field) Lay(Record(id, 10002, id % 60, id / 60 % 60));
-        Assert.Equal(401, DropRoots().Count(o => o.ActiveSelf));
+        Assert.Equal(501, DropRoots().Count(o => o.ActiveSelf));
         var points = field.Select(id => Point(id)!).ToList();
         Remove(field);
         f.Frame();
         var kept = DropRoots();
         Assert.Single(kept, o => o.ActiveSelf);
         var spares = kept.Count(o => !o.ActiveSelf);
-        Assert.InRange(spares, reserve, 300);
+        Assert.InRange(spares, reserve, 400);
         Assert.Equal((long)spares, Value("#DropView.spare"));
         // the points of those let go went with them
         Assert.Equal(spares, points.Count(p => !p.IsDestroyed));

@@ -380,14 +380,7 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
             plates.Add(KeptGeometryTests.Plate.Build(bed, layer, new Vector2(-600 + 60 * i, 100), keeps: true).Root.SceneObject);
         foreach (var p in plates) p.SetActive(false);
         // each plate shown once, at most three at a time: the most the layer ever had on is three
-        for (var i = 0; i < plates.Count; i++)
-        {
-            plates[i].SetActive(true);
-            if (i >= 2) plates[i - 2].SetActive(false);
-            bed.Step();
-        }
-        foreach (var p in plates) p.SetActive(false);
-        bed.Step();
+        ShownByTurns(bed, plates, plates.Count);
 
         var before = AllocationWindow.Begin();
         foreach (var p in plates)
@@ -396,6 +389,70 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
             bed.Step();
         }
         AllocationWindow.AssertNone(before);
+    }
+
+    public static TheoryData<string, int> SwitchedOn => new()
+    {
+        { "one a frame", 1 },
+        { "all in one frame", 40 },
+    };
+
+    /// <summary>
+    /// Pointer targets made ahead and switched off (a drop's name, a pooled row), then switched on past the most the
+    /// canvas ever had on: the hit list takes them without growing in those frames, and hits each of them where it
+    /// stands, as the list of a canvas that walks everything does.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SwitchedOn))]
+    public void Pointer_targets_made_ahead_and_switched_on_past_the_most_ever_on_make_nothing(string how, int aFrame)
+    {
+        using var bed = new UiBed(font: fonts.Font);
+        using var every = new UiBed(font: fonts.Font);
+        every.Canvas.WalkEveryFrame = true;
+        List<SceneObject> Layer(UiBed b)
+        {
+            var layer = b.Element("Names", Vector2.Zero, new Vector2(1280, 720));
+            var names = new List<SceneObject>();
+            for (var i = 0; i < 40; i++)
+            {
+                var button = b.Box("Name" + i, new Vector2(-600 + 30 * i, -200 + 9 * i), new Vector2(90, 26), layer, new Color(0, 0, 0, 0.5f));
+                button.SceneObject.AddComponent<Button>();
+                button.SceneObject.SetActive(false);
+                names.Add(button.SceneObject);
+            }
+            return names;
+        }
+        var names = Layer(bed);
+        var others = Layer(every);
+        // two on at a time at most before
+        ShownByTurns(bed, names, 4);
+
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < names.Count; i += aFrame)
+        {
+            for (var k = i; k < i + aFrame; k++) names[k].SetActive(true);
+            bed.Step();
+        }
+        AllocationWindow.AssertNone(before, how);
+        foreach (var o in others) o.SetActive(true);
+        every.Step();
+        static List<string> Hits(UiBed b) => b.Canvas.Drawn.Select(d => FormattableString.Invariant(
+            $"{d.Graphic.SceneObject.Name} {d.ToOverlay} {d.Rect} {d.Clip} {d.Quads is null} {d.Interactable}")).ToList();
+        Assert.Equal(40, Hits(bed).Count);
+        Assert.Equal(Hits(every), Hits(bed));
+    }
+
+    // the first count objects switched on one a frame, each switching off the one two before it, then all off
+    private static void ShownByTurns(UiBed bed, List<SceneObject> objects, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            objects[i].SetActive(true);
+            if (i >= 2) objects[i - 2].SetActive(false);
+            bed.Step();
+        }
+        foreach (var o in objects) o.SetActive(false);
+        bed.Step();
     }
 
     /// <summary>Frames until a walk goes through <paramref name="elements"/> elements, within a bound.</summary>

@@ -41,10 +41,22 @@ namespace tq.manager
         /// </summary>
         public static int GrowthAt(int made) => Math.Clamp(made / 2, Growth, MaxGrowth);
 
+        /// <summary>
+        /// How many items the pool makes ahead once it first shows a text, <see cref="AheadStep"/> a frame: a crowd's
+        /// fight climbs to 130 to 150 texts in flight within its first minute or two, and each new high made its
+        /// items in the frame of a show.
+        /// </summary>
+        public const int Reserve = 160;
+        /// <summary>How many items a frame of the making ahead makes.</summary>
+        public const int AheadStep = 16;
+        private readonly Action _makeAhead;
+        private bool _aheadQueued;
+
         public CombatTextPool(RectTransform layer)
         {
             _layer = layer;
             _scaler = layer.GetComponentInParent<CanvasScaler>();
+            _makeAhead = MakeAhead;
         }
 
         public int LiveCount => _live.Count;
@@ -124,10 +136,39 @@ namespace tq.manager
                 item.SceneObject.SetActive(false);
                 _free.Push(item);
             }
-            // room for every item in the free stack and the live list, taken here: grown as texts came back after a
-            // high, they were made again in a frame that made nothing else
+            Room();
+            if (Made < Reserve && !_aheadQueued)
+            {
+                _aheadQueued = true;
+                TimerManager.CallNextFrame(_makeAhead);
+            }
+        }
+
+        // room for every item in the free stack and the live list, taken as they are made: grown as texts came back
+        // after a high, they were made again in a frame that made nothing else
+        private void Room()
+        {
             _free.EnsureCapacity(Made);
             if (_live.Capacity < Made) _live.Capacity = Made;
+        }
+
+        // a frame's share of the reserve, then the next frame's, until it is made; not on a layer gone with its scene
+        private void MakeAhead()
+        {
+            _aheadQueued = false;
+            if (_layer.IsDestroyed) return;
+            for (var i = 0; i < AheadStep && Made < Reserve; i++)
+            {
+                var item = Make();
+                item.SceneObject.SetActive(false);
+                _free.Push(item);
+            }
+            Room();
+            if (Made < Reserve)
+            {
+                _aheadQueued = true;
+                TimerManager.CallNextFrame(_makeAhead);
+            }
         }
 
         private SceneHurtTextItemTween Make()
