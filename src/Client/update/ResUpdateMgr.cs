@@ -241,6 +241,8 @@ namespace tq.res
 
         private void CheckAppVer()
         {
+            // the text and path the application version was taken from, for the last log line
+            string realText = "", realPath = "";
             var dir = ClientRuntime.Current.Update.AppFileDir();
             if (dir.Length > 0)
             {
@@ -249,6 +251,8 @@ namespace tq.res
                 LoggerHelper.Debug("localVerAppStr:" + text + ",path:" + path);
                 if (SplitInfo(text, true, out var md5, out var ver))
                 {
+                    realText = text;
+                    realPath = path;
                     localAppVer = ver;
                     localAppMd5 = md5;
                     ClientRuntime.Current.Update.SetDisplayVersion("app", DisplayVersion(ver));
@@ -260,10 +264,12 @@ namespace tq.res
             {
                 localAppVer = pver;
                 localAppMd5 = pmd5;
+                realText = packaged;
+                realPath = insideVerAppInfoPath;
                 ClientRuntime.Current.Update.SetDisplayVersion("app", DisplayVersion(pver));
             }
             LoggerHelper.Debug("localVerAppStr2: end");
-            LoggerHelper.Debug("real app version:" + localAppMd5 + "," + localAppVer);
+            LoggerHelper.Debug("real app version:" + realText + ",path:" + realPath);
         }
 
         public void OnCheckUnzip()

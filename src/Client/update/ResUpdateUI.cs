@@ -311,13 +311,13 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 
 }
 
-/// <summary>The update screen's message box: one text and an OK button.</summary>
 /// <summary>Keeps the device awake in the first scene: a long first download must not be cut short by the screen's time-out.</summary>
 public sealed class StartSceneData : Behaviour
 {
     protected override void Start() => tq.startup.Platform.Current.NeverSleep = true;
 }
 
+/// <summary>The update screen's message box: one text and an OK button.</summary>
 public sealed class ResUpdateTipsUI : Behaviour
 {
     public Text? contentText;

@@ -140,8 +140,9 @@ public sealed class VerListCheck
         var r = ClientRuntime.Current.Updates.Fetch(url);
         if (!r.Ok)
         {
-            errorCode = "download Error:" + (r.Error ?? "timeout");
-            LoggerHelper.Error(errorCode + ",url:" + Request(url));
+            // the player sees one text for a failed or stalled list; the cause goes to the log
+            errorCode = "download Error:timeout";
+            LoggerHelper.Error("download Error:" + (r.Error ?? "no body") + ",url:" + Request(url));
             return;
         }
         var local = ClientRuntime.Current.Update.PersistPath() + "/" + name + ".dat";

@@ -162,7 +162,8 @@ public partial class VerMgr
     }
 
     /// <summary>
-    /// The path of a bundle on the device or in the package (forced: wherever it lies), and where it lies.
+    /// The path of a bundle on the device or in the package, and where it lies; empty while it is still on the
+    /// network. <paramref name="isForce"/> changes nothing: the scripts pass it.
     /// </summary>
     public string GetRealPath(string assetBundleName, bool isForce = false) => GetRealPath(assetBundleName, out _, isForce);
 

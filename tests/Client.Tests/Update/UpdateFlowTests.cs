@@ -160,11 +160,19 @@ public class UpdateFlowTests : IDisposable
         Assert.True(due == srv.Requests.Contains("/data/ver_data.dat"), what);
     }
 
-    public static TheoryData<string> BadLists => new() { "md5", "truncated-same-md5", "bad-piece", "404", "stall" };
+    // the kind of damage and the start of the error the try is left with
+    public static TheoryData<string, string> BadLists => new()
+    {
+        { "md5", "MD5 error:" },
+        { "truncated-same-md5", "bad version list" },
+        { "bad-piece", "bad version list" },
+        { "404", "download Error:timeout" },
+        { "stall", "download Error:timeout" },
+    };
 
     [Theory]
     [MemberData(nameof(BadLists))]
-    public void A_bad_list_fails_the_try_and_changes_nothing(string kind)
+    public void A_bad_list_fails_the_try_and_changes_nothing(string kind, string error)
     {
         VerMgr.Instance.PrepareDb2();
         var a = R("lua/a.lua", "a", Kind.LUA, Pos.ORIG);
@@ -182,11 +190,13 @@ public class UpdateFlowTests : IDisposable
             case "truncated-same-md5":
                 cdn["/data/ver_data.dat"] = list[..^5];
                 cdn["/data/ver_data.info"] = Encoding.UTF8.GetBytes(UpdateText.Md5Sum(list[..^5]) + ",2.0");
+                fake.Sign("data", "ver_data");
                 break;
             case "bad-piece":
                 var text = a2.ToListPiece(false) + "|" + b.ToListPiece(false) + ",notanumber";
                 cdn["/data/ver_data.dat"] = VerFiles.BuildListText(text);
                 cdn["/data/ver_data.info"] = Encoding.UTF8.GetBytes(UpdateText.Md5Sum(cdn["/data/ver_data.dat"]) + ",2.0");
+                fake.Sign("data", "ver_data");
                 break;
             case "404": cdn.Remove("/data/ver_data.dat"); break;
             case "stall":
@@ -205,7 +215,7 @@ public class UpdateFlowTests : IDisposable
         {
             var check = Check();
             Assert.False(check.checkVerFileFun());
-            Assert.NotEqual("", check.errorCode);
+            Assert.StartsWith(error, check.errorCode, StringComparison.Ordinal);
             check.CheckDelVer();
             Assert.Equal(Pos.ORIG, VerMgr.Instance.GetVerDataById(a.id)!.pos);
             Assert.NotNull(VerMgr.Instance.GetVerDataById(b.id));
