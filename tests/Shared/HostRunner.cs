@@ -20,9 +20,12 @@ public static partial class HostRunner
 
     /// <summary>
     /// Frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>. Unpaced, each frame
-    /// moves the driven clock by <paramref name="delta"/> seconds, <paramref name="maxFrames"/> times at most once
-    /// <see cref="Patience"/> has passed as well (time-outs, retries). Paced, the clock follows real time (at most <paramref name="delta"/> a frame) for as long as
-    /// <see cref="Patience"/>, so a request's time-out cannot overtake a live server on another thread.
+    /// moves the driven clock by <paramref name="delta"/> seconds: <paramref name="maxFrames"/> frames as fast as they
+    /// run (time-outs, retries), then, for what a worker or another thread still owes, frames at most as fast as
+    /// real time until <see cref="Patience"/> has passed since the start, so the driven clock never runs further
+    /// ahead of real time than its frames' bound, however slowly the other thread answers. Paced, the clock follows
+    /// real time (at most <paramref name="delta"/> a frame) for as long as <see cref="Patience"/>, so a request's
+    /// time-out cannot overtake a live server on another thread.
     /// <paramref name="frame"/> runs one real frame of the given seconds (a world may keep its own frame length).
     /// </summary>
     public static void RunUntil(Action<double> frame, Func<bool> condition, string what, bool paced,
@@ -34,10 +37,28 @@ public static partial class HostRunner
         var watch = Stopwatch.StartNew();
         if (!paced)
         {
-            // what a worker or another thread does is not counted in frames: past its frames, a run that has not got
-            // there goes on until its patience is spent too
-            for (var i = 0; !condition() && (i < maxFrames || watch.Elapsed < wait); i++) frame(delta);
-            if (!condition()) throw new TimeoutException("not reached in " + maxFrames + " frames and " + wait.TotalSeconds + " s: " + what);
+            for (var i = 0; i < maxFrames; i++)
+            {
+                if (condition()) return;
+                frame(delta);
+            }
+            // past the bound a frame waits until real time has caught up with the clock it moves: a frame a
+            // clock's step, never minutes of the clock while a slow thread answers (the world closes a session
+            // silent for 95 s of its clock)
+            var past = watch.Elapsed;
+            var ahead = 0.0;
+            while (!condition())
+            {
+                if (watch.Elapsed > wait)
+                    throw new TimeoutException("not reached in " + maxFrames + " frames and " + wait.TotalSeconds + " s: " + what);
+                if ((watch.Elapsed - past).TotalSeconds < ahead)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+                frame(delta);
+                ahead += delta;
+            }
             return;
         }
         var last = 0.0;

@@ -31,10 +31,9 @@ public sealed class AutoFightAgainstWorldTests : WorldTestBase
 
     public AutoFightAgainstWorldTests(CoreFixture core) : base(core)
     {
-        // the idle close out of reach, as in the careers' test: its steps can run minutes of the world's clock ahead
         JoinWorld("grinder", new WorldOptions
             {
-                StartX = 38, StartY = 34, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time, IdleTimeout = TimeSpan.FromDays(1),
+                StartX = 38, StartY = 34, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time,
             },
             l => l.SetMinimumLevel(LogLevel.Information));
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(global::Client.Tests.Net.SentCopy.Of(c)); });

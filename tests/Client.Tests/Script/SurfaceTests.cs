@@ -167,6 +167,49 @@ public sealed class SurfaceTests
         Assert.Equal(live, m.Binder.LiveObjects);
     }
 
+    [Theory]
+    [InlineData("50, 1000, 5", 4)]
+    [InlineData("50, 1000, 5", 16)]
+    [InlineData("50, 1000, 5", 64)]
+    [InlineData("10, 400, 0", 16)]
+    public void Objects_pushed_while_the_collector_finalizes_their_old_handles_stay_themselves(string collector, int passingObjects)
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        // a collector that steps often and far: the push of an object whose last handle is collected but not yet
+        // finalized then makes the new handle in the step that runs the old one's finalizer
+        m.DoString("collectgarbage('incremental', " + collector + ") held = {} " +
+                   "function Keep(i, o) held[i] = o end function Held(i) return held[i] end " +
+                   "function Echo(o) local t = { o, {} } return t[1] end");
+        var keep = (LuaFunctionRef)m.Binder!.Find("Keep")!;
+        var heldAt = (LuaFunctionRef)m.Binder.Find("Held")!;
+        var echo = (LuaFunctionRef)m.Binder.Find("Echo")!;
+        var held = Enumerable.Range(0, 32).Select(i => new Exported { Name = "held " + i }).ToArray();
+        var passing = Enumerable.Range(0, passingObjects).Select(i => new Exported { Name = "passing " + i }).ToArray();
+        for (var i = 0; i < held.Length; i++) keep.Invoke((long)i + 1, held[i]);
+        try
+        {
+            for (var i = 0; i < 20_000; i++)
+            {
+                var o = passing[i % passing.Length];
+                var back = echo.Call(o)![0];
+                Assert.True(ReferenceEquals(o, back), $"push {i}: {o.Name} came back as {(back as Exported)?.Name ?? "nil"}");
+                var k = i % held.Length;
+                // now and then a new object is made and kept, as an interface makes its elements
+                if (i % 7 == 0)
+                {
+                    var n = (i * 5 + 3) % held.Length;
+                    held[n] = new Exported { Name = "held " + n + " of push " + i };
+                    keep.Invoke((long)n + 1, held[n]);
+                }
+                var kept = heldAt.Call((long)k + 1)![0];
+                Assert.True(ReferenceEquals(held[k], kept), $"push {i}: the handle kept for {held[k].Name} reads {(kept as Exported)?.Name ?? "nil"}");
+            }
+        }
+        // Lua's own settings back for the tests after
+        finally { m.DoString("collectgarbage('incremental', 200, 100, 13)"); }
+    }
+
     [Fact]
     public void Static_properties_read_and_write_their_values_and_static_functions_stay_callable()
     {

@@ -29,12 +29,9 @@ public sealed class CareerSkillsAgainstWorldTests : WorldTestBase
 
     public CareerSkillsAgainstWorldTests(CoreFixture core) : base(core)
     {
-        // the idle close is put out of reach: waiting on a slow world, the steps go on for the runner's patience at the
-        // pace of frames, minutes of the world's clock, and a session closed for silence on that clock is read no more
         JoinWorld("careers", new WorldOptions
         {
             StartX = 38, StartY = 34, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time,
-            IdleTimeout = TimeSpan.FromDays(1),
         });
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(global::Client.Tests.Net.SentCopy.Of(c)); });
         EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));

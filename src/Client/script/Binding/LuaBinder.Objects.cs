@@ -79,10 +79,13 @@ public sealed partial class LuaBinder
                 return;
             }
             l.Pop(2);
-            // the old userdata is awaiting its finalizer: the object takes a fresh one under the same handle, which
-            // that finalizer then leaves alone (no handle is taken, so nothing grows: a warmed call stays free)
         }
-        else
+        // the userdata is made before its handle is chosen: making it may run a step of Lua's collector, and the
+        // finalizers of that step may give handles back, this object's own among them (its old userdata awaiting its
+        // finalizer): chosen before, the new userdata would carry a handle the binder counts as free, which the next
+        // object pushed takes while the scripts still hold this one by it
+        var p = l.NewUserData(4);
+        if (!ids.TryGetValue(o, out h))
         {
             h = freeHandles.Count > 0 ? freeHandles.Pop() : objects.Count;
             if (h == objects.Count)
@@ -96,7 +99,8 @@ public sealed partial class LuaBinder
             else objects[h] = o;
             ids[o] = h;
         }
-        var p = l.NewUserData(4);
+        // else the old userdata still awaits its finalizer: the object takes the fresh one under the same handle,
+        // which that finalizer then leaves alone (no handle is taken, so nothing grows: a warmed call stays free)
         Marshal.WriteInt32(p, h);
         holders[h] = p;
         l.RawGetInteger(LuaRegistry.Index, MetaFor(o.GetType()));
