@@ -174,14 +174,17 @@ public static class FileManager
         if (File.Exists(src)) File.Move(src, dst);
     }
 
-    /// <summary>Copies a folder with everything in it.</summary>
+    /// <summary>Copies a folder with everything in it, each file to the same place under the target as under the source.</summary>
     public static void CopyFolder(string orgPath, string tarPath)
     {
+        // the listing names files by their full path, so the source's own full path is cut off the front: a relative
+        // source, or a folder of the source's name deeper down, would otherwise misplace them
         Confine(tarPath);
-        if (!Directory.Exists(Confine(orgPath))) return;
+        var src = Slashes(Path.TrimEndingDirectorySeparator(Confine(orgPath)));
+        if (!Directory.Exists(src)) return;
         CheckDirection(tarPath);
         foreach (var f in GetAllFiles(orgPath, "") ?? new List<string>())
-            CopyFile(f, tarPath + f.Replace(orgPath, "", StringComparison.Ordinal));
+            CopyFile(f, tarPath + f[src.Length..]);
     }
 
     /// <summary>Moves a folder with everything in it.</summary>

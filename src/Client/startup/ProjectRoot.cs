@@ -41,7 +41,11 @@ public sealed partial class ProjectRoot : Behaviour
         BootTrace.Mark("game root started");
         Guard.Step("LoggerHelper.Start", LoggerHelper.Start);
         Guard.Step("FileUtilNew paths", () => FileUtilNew.GetPersisitPath());
-        if (ChannelConstant.pfChannel != "huawei") Engine.Time.TargetFrameRate = 30;
+        if (ChannelConstant.pfChannel != "huawei")
+        {
+            Engine.Time.VSync = false;
+            Engine.Time.TargetFrameRate = 30;
+        }
         Guard.Step("MapBlock", () =>
         {
             Constants.MapBlockPixel = 512;

@@ -7,14 +7,13 @@ public sealed class SystemInfoUtil : Behaviour
 {
     public readonly StringBuilder info = new();
 
-    // what a desktop has no way to tell, as the report's fixed rows
-    private static readonly string[] DeviceModel = ["设备模型", "desktop"];
+    // what a desktop has no way to tell, as the report's fixed row
     private static readonly string[] DeviceKind = ["设备类型（PC电脑，掌上型）", "Desktop"];
 
     protected override void Start()
     {
         info.Append("设备与系统信息:").Append(Environment.NewLine);
-        GetMessage(DeviceModel);
+        GetMessage(new[] { "设备模型", ClientRuntime.Current.Startup.DeviceModel() });
         GetMessage(new[] { "设备名称", Environment.MachineName });
         GetMessage(DeviceKind);
         GetMessage(new[] { "系统内存大小MB", (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)).ToString(System.Globalization.CultureInfo.InvariantCulture) });

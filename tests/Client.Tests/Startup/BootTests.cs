@@ -100,6 +100,20 @@ public sealed class BootTests
         Assert.Equal(1, repairs);
     }
 
+    [Theory]
+    [InlineData("-1", false, 30)]
+    [InlineData("huawei", true, 45)]
+    public void The_root_fixes_30_frames_without_vertical_sync_unless_the_channel_keeps_its_own(string pfChannel, bool vsyncAfter, int rateAfter)
+    {
+        using var w = new BootWorld();
+        tq.util.ChannelConstant.pfChannel = pfChannel;
+        w.Host.Engine.Time.VSync = true;
+        w.Host.Engine.Time.TargetFrameRate = 45;
+        w.Start();
+        w.StepUntil(() => w.Urls.Count > 0);
+        Assert.Equal((vsyncAfter, rateAfter), (w.Host.Engine.Time.VSync, w.Host.Engine.Time.TargetFrameRate));
+    }
+
     [Fact]
     public void A_missing_version_check_screen_stops_the_boot_visibly()
     {

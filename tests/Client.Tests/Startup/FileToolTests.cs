@@ -34,6 +34,24 @@ public sealed class FileToolTests
     }
 
     [Theory]
+    [InlineData("src", "dst")]
+    [InlineData("/src/", "dst")]
+    [InlineData("src", "/dst")]
+    public void A_copied_folder_keeps_each_file_in_its_place_under_the_target(string from, string to)
+    {
+        using var w = new BootWorld();
+        string Full(string p) => p.StartsWith('/') ? w.Root + p : p;
+        // a folder named like the source deeper down must not be folded away
+        FileManager.SaveFile("src/top.txt", "t", true);
+        FileManager.SaveFile("src/src/deep.txt", "d", true);
+        FileManager.CopyFolder(Full(from), Full(to));
+        Assert.Equal("t", File.ReadAllText(Path.Combine(w.Root, "dst", "top.txt")));
+        Assert.Equal("d", File.ReadAllText(Path.Combine(w.Root, "dst", "src", "deep.txt")));
+        Assert.Equal(new[] { "src/deep.txt", "top.txt" },
+            FileManager.GetAllFiles(w.Root + "/dst", "")!.Select(f => f[(w.Root.Length + 5)..]).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
     [InlineData("a/b/c.txt", "c.txt")]
     [InlineData("name", null)]
     public void File_names(string path, string? expected) => Assert.Equal(expected, FilePathHelper.GetFileName(path));

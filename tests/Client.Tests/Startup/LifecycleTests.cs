@@ -175,20 +175,24 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void System_info_is_added_once_and_posts_sixteen_lines()
+    public void System_info_is_added_once_and_posts_sixteen_lines_as_a_local_chat_message()
     {
         var (w, _) = Booted();
         using (w)
         {
-            var posts = new List<string>();
+            var posts = new List<object?>();
             w.Host.Engine.Graphics = new Realm.Engine.Rendering.GraphicsInfo { DeviceName = "Test Adapter", Vendor = "Realm", RenderTargetCount = 8 };
-            EventDispatcher.AddEventListener("parse_chat", a => posts.Add((string)a![0]!));
+            ClientRuntime.Current.Startup.DeviceModel = () => "Test Model";
+            EventDispatcher.AddEventListener("parse_chat", a => posts.Add(a![0]));
             EventDispatcher.DispatchEvent("SYSTEM_INFO", null);
             EventDispatcher.DispatchEvent("SYSTEM_INFO", null);
             w.Host.Step(2);
-            var text = Assert.Single(posts);
-            var lines = text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            // the chat display takes a chat message on the local channel, as the connection's trace lines come
+            var chat = Assert.IsType<ProtoCmd.stChannelChatUserCmd>(Assert.Single(posts));
+            Assert.Equal(16u, chat.dwType);
+            var lines = chat.pstrChat.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(16, lines.Length);
+            Assert.Equal("设备模型:Test Model", lines[1]);
             // the adapter's rows are what the host told the engine
             Assert.Equal(["显卡名称:Test Adapter", "显卡供应商:Realm", "显卡是否支持多线程渲染:False", "支持的渲染目标数量:8"],
                 lines.Where(l => l.StartsWith("显卡名称", StringComparison.Ordinal) || l.StartsWith("显卡供应商", StringComparison.Ordinal)

@@ -33,6 +33,10 @@ public sealed class StartupHooks
     /// <summary>ReportUtil's seam.</summary>
     public Func<(int w, int h)> Screen = static () => (1280, 720);
 
-    /// <summary>Posts the report ("parse_chat" with a local chat message); the connection subsystem installs the message maker.</summary>
-    public Action<string> Post = static text => EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT, new object?[] { text });
+    /// <summary>Posts the report: "parse_chat" with a local chat message (channel 16, never sent to the server).</summary>
+    public Action<string> Post = static text => EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT,
+        new object?[] { new ProtoCmd.stChannelChatUserCmd { dwType = LocalChatChannel, pstrChat = text } });
+
+    /// <summary>The chat channel of lines the client shows itself.</summary>
+    public const uint LocalChatChannel = 16;
 }
