@@ -203,9 +203,6 @@ public sealed partial class Animator : Behaviour
         _renderersStale = false;
         _renderersSnapshot = Engine.PlacementSnapshot();
         ForgetRenderers();
-        // with room for the effects hung below it later, made as the body is first seen: a fight puts a few on each
-        // body, and the list grew again for every body the first times it was hit
-        if (_renderers.Capacity == 0) _renderers.Capacity = RendererRoom;
         SceneObject.GetComponentsInChildren(false, _renderers);
         _rendererCount = _renderers.Count;
         foreach (var r in _renderers)
@@ -315,6 +312,9 @@ public sealed partial class Animator : Behaviour
         // made as the body comes, not at its first pose in a frame of its own
         _ = Mixer;
         FinishBuild();
+        // the renderers' list too, with room for the effects hung below the body later: a fight puts a few on each
+        // body, and the list grew again for every body the first times it was hit
+        if (_renderers.Capacity == 0) _renderers.Capacity = RendererRoom;
     }
 
     // ---- parameters ----
