@@ -173,6 +173,8 @@ public sealed partial class Animator : Behaviour
     private bool _skipPose;
     private float _culledTime;
     private readonly List<Rendering.Renderer> _renderers = new();
+    // a body's own renderers and its effects' together fit in this many before the list grows
+    private const int RendererRoom = 16;
     // their count, read by every frame's culling test without touching the list
     private int _rendererCount;
     private int _renderersFoundAt = int.MinValue;
@@ -310,6 +312,9 @@ public sealed partial class Animator : Behaviour
         // made as the body comes, not at its first pose in a frame of its own
         _ = Mixer;
         FinishBuild();
+        // the renderers' list too, with room for the effects hung below the body later: a fight puts a few on each
+        // body, and the list grew again for every body the first times it was hit
+        if (_renderers.Capacity == 0) _renderers.Capacity = RendererRoom;
     }
 
     // ---- parameters ----

@@ -221,4 +221,56 @@ public sealed class SteadyFrameTests
         Assert.Equal(0.8f, t.Engine.RenderLists.Single().PostEffects[^1].Material!.GetFloat("_Amount"));
         Assert.Equal(0.5f, last.Material.GetFloat("_Amount"));
     }
+
+    /// <summary>
+    /// Effects hung below a body already posed (in a fight, on its bind points, each with several renderers) are
+    /// watched from the next frame without the body's list of renderers growing: carried out of sight with the
+    /// effects still in view, the body is posed as its own renderer in view would have it.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Effects_hung_below_a_posed_body_are_watched_without_its_list_growing(int effects)
+    {
+        using var t = new TestEngine();
+        t.Make("camera").AddComponent<Camera>();
+        // effects of six renderers each, hung on another body first as pooled effects were before
+        var fx = Enumerable.Range(0, effects).Select(i =>
+        {
+            var o = t.Make("fx" + i);
+            for (var k = 0; k < 6; k++) t.Make("part" + k, o).AddComponent<SpriteRenderer>();
+            return o;
+        }).ToList();
+        var (earlier, _, _) = Rig(t, Controller());
+        earlier.Transform.Position = new Vector3(0, 0, 10);
+        foreach (var o in fx) o.Transform.SetParent(earlier.Transform, false);
+        t.Step(3);
+        foreach (var o in fx) o.Transform.SetParent(null, false);
+        t.Step(3);
+
+        var holder = t.Make("holder");
+        holder.Transform.Position = new Vector3(0, 0, 10);
+        var (model, animator, bone) = Rig(t, Controller());
+        model.Transform.SetParent(holder.Transform, false);
+        t.Make("body", model).AddComponent<SpriteRenderer>();
+        animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        // running (the bone at 1) in view, then an attack (at 3) out of view but for the effects
+        animator.SetBool("run", true);
+        animator.Play("run", 0, 0);
+        for (var frame = 0; frame < 5 && bone.LocalPosition.X != 1; frame++) t.Step();
+        Assert.Equal(1, bone.LocalPosition.X);
+
+        var before = AllocationWindow.Begin();
+        foreach (var o in fx) o.Transform.SetParent(model.Transform, false);
+        t.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        holder.Transform.Position = new Vector3(50, 0, 10);
+        foreach (var o in fx) o.Transform.LocalPosition = new Vector3(-50, 0, 0);
+        animator.SetBool("run", false);
+        animator.Play("attack", 0, 0);
+        for (var frame = 0; frame < 5 && bone.LocalPosition.X != 3; frame++) t.Step();
+        Assert.Equal(3, bone.LocalPosition.X);
+    }
 }
