@@ -75,13 +75,15 @@ public sealed class WalkHelperTests : GameTestBase
 
     private IntPoint MyCell => WalkHelper.CellOf(_me.ServerPos);
 
+    private void Frames(double ms, double frame = 20) => Frames(Core, ms, frame);
+
     /// <summary>Frames of the driven clocks, as the client's frame runs the timer services and the bus.</summary>
-    private void Frames(double ms, double frame = 20)
+    internal static void Frames(CoreFixture core, double ms, double frame = 20)
     {
         for (var t = 0.0; t < ms; t += frame)
         {
-            Core.Clock.Advance(frame);
-            Core.Clock.GameSeconds += (float)(frame / 1000);
+            core.Clock.Advance(frame);
+            core.Clock.GameSeconds += (float)(frame / 1000);
             TimerManager.Tick();
             TimerManager2.Tick();
             TimeCtrl.Tick();
@@ -89,12 +91,14 @@ public sealed class WalkHelperTests : GameTestBase
         }
     }
 
-    private void FramesUntil(Func<bool> done, string what, double limitMs = 60_000)
+    private void FramesUntil(Func<bool> done, string what, double limitMs = 60_000) => FramesUntil(Core, done, what, limitMs);
+
+    internal static void FramesUntil(CoreFixture core, Func<bool> done, string what, double limitMs = 60_000)
     {
         for (var t = 0.0; !done(); t += 20)
         {
             Assert.True(t < limitMs, "waited " + limitMs + " ms of driven time for " + what);
-            Frames(20);
+            Frames(core, 20);
         }
     }
 
