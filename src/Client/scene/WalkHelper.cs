@@ -272,7 +272,7 @@ namespace tq.game
             }
             WalkCount++;
             Goal = goal;
-            var path = finder.find(start.x, start.y, goal.x, goal.y, me.WalkLevel, true, null);
+            var path = PathOf(finder, start, goal, me.WalkLevel);
             if (path is not { Count: > 0 })
             {
                 Standing($"refused: no way from {start.x},{start.y} to {goal.x},{goal.y}");
@@ -287,7 +287,8 @@ namespace tq.game
             _clientRunning = true;
             if (ShowMapPath.Instance is { isOpen: true } shown)
             {
-                shown.path.AddRange(path);
+                // the shown path keeps its steps: copies, as the walker fills its own again at the next walk
+                foreach (var p in path) shown.path.Add(new WalkStep { pt = p.pt, dir = p.dir, transparent = p.transparent });
                 shown.ShowPath();
             }
             _path = path;
@@ -319,6 +320,26 @@ namespace tq.game
             canShowHorse(start, goal, rideDistense);
             doNewStep(_stepStartPt, _stepEndPt, _stepStartPt);
             if (showAutoPath) EventDispatcher.DispatchEventOne(UIEventType.SHOW_HIDE_XUNLU, Boxed.True);
+        }
+
+        // the walk's steps: the finder's smoothed path copied into step objects the walker keeps, filled again at
+        // each walk (an attack's approach asks for one at every turn of a fight that is out of reach)
+        private readonly List<WalkStep> _steps = new(), _stepObjects = new();
+
+        /// <summary>The smoothed path from <paramref name="start"/> to <paramref name="goal"/> (destination first) in the
+        /// walker's own steps; empty when they are the same cell, null when there is no way.</summary>
+        internal List<WalkStep>? PathOf(IPathFinder finder, IntPoint start, IntPoint goal, int walkLevel)
+        {
+            if (finder.FindPath(start.x, start.y, goal.x, goal.y, walkLevel, true) is not { } found) return null;
+            _steps.Clear();
+            for (var i = 0; i < found.Count; i++)
+            {
+                if (i == _stepObjects.Count) _stepObjects.Add(new WalkStep());
+                var (s, p) = (_stepObjects[i], found[i]);
+                (s.pt, s.dir, s.transparent) = (p.pt, p.dir, p.transparent);
+                _steps.Add(s);
+            }
+            return _steps;
         }
 
         private void Standing(string why)
