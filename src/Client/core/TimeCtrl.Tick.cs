@@ -61,6 +61,7 @@ public partial class TimeCtrl
                     break;
             }
         }
+        foreach (var data in adds.Values) Recycle(data);
         adds.Clear();
     }
 
@@ -73,7 +74,7 @@ public partial class TimeCtrl
         foreach (var id in dels)
         {
             RemoveEverywhere(id);
-            addList.Remove(id);
+            if (addList.Remove(id, out var data)) Recycle(data);
         }
         dels.Clear();
     }

@@ -48,6 +48,9 @@ public partial class TimeCtrl
     // the queues' other halves: a step applies one while new registrations and removals go to the other
     private Dictionary<double, TimeCtrlData> spareAdds = new();
     private List<double> spareDels = new();
+    // records of registrations applied or called off, for later ones: a walk put off or started at every turn of a
+    // fight registers its count-down or its step reports anew each time
+    private readonly Stack<TimeCtrlData> spareData = new();
     private double timeDifference;
     private double lastTime;
     private double lastMillisecond;
@@ -209,17 +212,23 @@ public partial class TimeCtrl
     private double Queue(int type, double deadLine, CompleteHandler? complete, EveryHandle? every, double t)
     {
         timeId += 1;
-        var data = new TimeCtrlData
-        {
-            type = type,
-            id = timeId,
-            deadLine = deadLine,
-            completeHandle = complete,
-            everyHandle = every,
-            t = t,
-        };
+        var data = spareData.Count > 0 ? spareData.Pop() : new TimeCtrlData();
+        data.type = type;
+        data.id = timeId;
+        data.deadLine = deadLine;
+        data.completeHandle = complete;
+        data.everyHandle = every;
+        data.t = t;
         addList[timeId] = data;
         return timeId;
+    }
+
+    // a registration's record once it is applied or called off: nothing else holds it
+    private void Recycle(TimeCtrlData data)
+    {
+        data.completeHandle = null;
+        data.everyHandle = null;
+        spareData.Push(data);
     }
 
     private void EnsureInit()

@@ -131,6 +131,9 @@ namespace tq.game
         public const string NotReady = "the main player is not ready (an attack's show has not ended)",
             CannotAct = "the main player cannot act (dead, frozen, asleep, dizzy or tied)";
 
+        // the walk asked for again at every tick of a fight says why it stands without making the text anew
+        private const string PutOffNotReady = "put off: " + NotReady, RefusedCannotAct = "refused: " + CannotAct;
+
         /// <summary>The stored target (world x, z) and its map: where a restart walks to.</summary>
         public Vector2 TargetPoint => _moveToPt;
         public int TargetMap => _moveToMap;
@@ -232,12 +235,12 @@ namespace tq.game
                 prePosition = pt;
                 RemoveTime(ref gotoListenId);
                 gotoListenId = TimeCtrl.Instance.SetCountDownMs(GOTO_DELAY, _onGoto);
-                Standing("put off: " + NotReady);
+                Standing(PutOffNotReady);
                 return;
             }
             if (!me.StateReady)
             {
-                Standing("refused: " + CannotAct);
+                Standing(RefusedCannotAct);
                 return;
             }
             me.SetStandState(false);
@@ -269,7 +272,7 @@ namespace tq.game
             }
             WalkCount++;
             Goal = goal;
-            var path = finder.find(start.x, start.y, goal.x, goal.y, me.WalkLevel, true, null);
+            var path = PathOf(finder, start, goal, me.WalkLevel);
             if (path is not { Count: > 0 })
             {
                 Standing($"refused: no way from {start.x},{start.y} to {goal.x},{goal.y}");
@@ -284,7 +287,8 @@ namespace tq.game
             _clientRunning = true;
             if (ShowMapPath.Instance is { isOpen: true } shown)
             {
-                shown.path.AddRange(path);
+                // the shown path keeps its steps: copies, as the walker fills its own again at the next walk
+                foreach (var p in path) shown.path.Add(new WalkStep { pt = p.pt, dir = p.dir, transparent = p.transparent });
                 shown.ShowPath();
             }
             _path = path;
@@ -310,12 +314,32 @@ namespace tq.game
             _stepLen = getDistance(_prevStep!, _curStep!);
             _stepCurLen = 0;
             _stepBeginTm = _lastTm = Now;
-            EventDispatcher.DispatchEvent(UIEventType.ON_MAINPLAYER_MOVE, [true]);
+            EventDispatcher.DispatchEventOne(UIEventType.ON_MAINPLAYER_MOVE, Boxed.True);
             RemoveTime(ref sendWalkListenId);
             sendWalkListenId = TimeCtrl.Instance.SetEveryMsByTime(_onSendWalk, STEP_TIME);
             canShowHorse(start, goal, rideDistense);
             doNewStep(_stepStartPt, _stepEndPt, _stepStartPt);
-            if (showAutoPath) EventDispatcher.DispatchEvent(UIEventType.SHOW_HIDE_XUNLU, [true]);
+            if (showAutoPath) EventDispatcher.DispatchEventOne(UIEventType.SHOW_HIDE_XUNLU, Boxed.True);
+        }
+
+        // the walk's steps: the finder's smoothed path copied into step objects the walker keeps, filled again at
+        // each walk (an attack's approach asks for one at every turn of a fight that is out of reach)
+        private readonly List<WalkStep> _steps = new(), _stepObjects = new();
+
+        /// <summary>The smoothed path from <paramref name="start"/> to <paramref name="goal"/> (destination first) in the
+        /// walker's own steps; empty when they are the same cell, null when there is no way.</summary>
+        internal List<WalkStep>? PathOf(IPathFinder finder, IntPoint start, IntPoint goal, int walkLevel)
+        {
+            if (finder.FindPath(start.x, start.y, goal.x, goal.y, walkLevel, true) is not { } found) return null;
+            _steps.Clear();
+            for (var i = 0; i < found.Count; i++)
+            {
+                if (i == _stepObjects.Count) _stepObjects.Add(new WalkStep());
+                var (s, p) = (_stepObjects[i], found[i]);
+                (s.pt, s.dir, s.transparent) = (p.pt, p.dir, p.transparent);
+                _steps.Add(s);
+            }
+            return _steps;
         }
 
         private void Standing(string why)
@@ -434,15 +458,36 @@ namespace tq.game
                 return;
             }
             me.ServerPos = new Vector2(cur.x, cur.y);
-            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUserMoveMoveUserCmd
-            {
-                dwUserTempID = 0,
-                x = (uint)(cur.x & 0xFFFF), y = (uint)(cur.y & 0xFFFF),
-                fromx = (uint)(from.x & 0xFFFF), fromy = (uint)(from.y & 0xFFFF),
-                toX = (uint)(to.x & 0xFFFF), toY = (uint)(to.y & 0xFFFF),
-                byStep = 1,
-                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)(_prevStep?.dir ?? 0)),
-            }]);
+            // the connection and the other listeners read the message in the call and keep no array
+            EventDispatcher.DispatchEventOne(global::Common.ServerHandler.SEND_CMD,
+                StepMessage(0, cur, from, to, (uint)tq.anim.DirectionType.localToServer((uint)(_prevStep?.dir ?? 0))));
+        }
+
+        // the connection's writer gives each step message back once written: a walk's steps (the walker's and the
+        // stick's) fill the same few
+        internal static readonly global::Common.SentRing<stUserMoveMoveUserCmd> StepMessages = new(4);
+
+        /// <summary>
+        /// A step message of the player at <paramref name="cur"/> on the leg <paramref name="from"/> to
+        /// <paramref name="to"/> (server units, the low 16 bits each), the stick's direction in thousandths, every
+        /// other field as a new message holds it (the message is one the connection wrote already, or new).
+        /// </summary>
+        internal static stUserMoveMoveUserCmd StepMessage(uint user, IntPoint cur, IntPoint from, IntPoint to, uint direct, int dirX = 0, int dirY = 0)
+        {
+            var m = StepMessages.Take();
+            m.dwUserTempID = user;
+            m.dwMoveSpeed = 0;
+            m.byDirect = direct;
+            m.byStep = 1;
+            m.fromx = (uint)(from.x & 0xFFFF);
+            m.fromy = (uint)(from.y & 0xFFFF);
+            m.x = (uint)(cur.x & 0xFFFF);
+            m.y = (uint)(cur.y & 0xFFFF);
+            m.toX = (uint)(to.x & 0xFFFF);
+            m.toY = (uint)(to.y & 0xFFFF);
+            m.dirX = dirX;
+            m.dirY = dirY;
+            return m;
         }
 
         /// <summary>Ends the walk, and calls off one put off until the player stands ready; with
@@ -456,8 +501,8 @@ namespace tq.game
                 Standing("called off before it started");
             }
             if (!_running || Actor is not { } me) return;
-            EventDispatcher.DispatchEvent(UIEventType.ON_MAINPLAYER_MOVE, [false]);
-            EventDispatcher.DispatchEvent(UIEventType.SHOW_HIDE_XUNLU, [false]);
+            EventDispatcher.DispatchEventOne(UIEventType.ON_MAINPLAYER_MOVE, Boxed.False);
+            EventDispatcher.DispatchEventOne(UIEventType.SHOW_HIDE_XUNLU, Boxed.False);
             RemoveTime(ref sendWalkListenId);
             var pos = ServerPos();
             moving = false;

@@ -210,6 +210,50 @@ public sealed class TimeCtrlTests
         AllocationWindow.AssertNone(before, "a step applying a registration and a removal");
     }
 
+    public static TheoryData<string> Registrations => new() { "count-down ms", "count-down s", "every ms", "every second" };
+
+    [Theory]
+    [MemberData(nameof(Registrations))]
+    public void A_registration_made_anew_each_time_makes_nothing_and_runs_as_its_first_did(string kind)
+    {
+        TimeCtrl.Tick();
+        var calls = 0;
+        TimeCtrl.CompleteHandler done = _ => calls++;
+        TimeCtrl.EveryHandle every = (_, _) => calls++;
+        // as a walk put off registers its count-down, or a walk its step reports, and calls it off again
+        int Cycle()
+        {
+            var id = kind switch
+            {
+                "count-down ms" => tc.SetCountDownMs(200, done),
+                "count-down s" => tc.SetCountDown(0.2, done),
+                "every ms" => tc.SetEveryMsByTime(every, 200),
+                _ => tc.SetEverySecond(every),
+            };
+            calls = 0;
+            var frames = 0;
+            // a bound on the driven clock's frames: the slowest (every second) calls within 1,000 ms
+            while (calls == 0 && frames < 200)
+            {
+                Frame(20);
+                frames++;
+            }
+            tc.RemoveTime(id);
+            Frame(20);
+            return frames;
+        }
+        // (the first sweep of a kind credits the whole time since the last one: the later cycles are alike)
+        var last = 0;
+        for (var i = 0; i < 4; i++) last = Cycle();
+        Assert.True(last < 200, kind + " never called");
+        var what = kind + " registered, called and called off";
+        var before = AllocationWindow.Begin();
+        var again = Cycle();
+        AllocationWindow.AssertNone(before, what);
+        Assert.Equal(last, again);
+        Assert.Equal(1, calls);
+    }
+
     [Fact]
     public void New_server_time_moves_deadlines_at_once()
     {

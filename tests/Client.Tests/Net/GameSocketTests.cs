@@ -6,6 +6,7 @@ using Cmd;
 using Common;
 using ProtoCmd;
 using Realm.Tests.Shared;
+using tq.game.model;
 using tq.util;
 
 namespace Client.Tests.Net;
@@ -84,6 +85,53 @@ public sealed class GameSocketTests : NetTestBase
             Assert.Equal(FrameFormat.Encode(want, codec, out _)![(FrameFormat.HeaderSize + 2)..], body);
             Until(() => ring.Lent == 0, "the written message given back");
         }
+    }
+
+    public static TheoryData<int, int, int, int, int, int, uint, uint, int, int> Steps => new()
+    {
+        // where the player is, the leg's start and end (server units), the facing, the user, the stick's direction
+        { 125, 125, 125, 125, 975, 125, 2, 0, 0, 0 },        // a walk's first step, where it stands
+        { 540, 125, 125, 125, 975, 125, 2, 0, 0, 0 },        // on along it
+        { 975, 975, 975, 975, 975, 975, 0, 0, 0, 0 },        // the end: from and to where it stands
+        { 70_000, 65_536, 65_535, 131_071, -1, 5, 7, 0, 0, 0 }, // wrapped to the low 16 bits
+        { 300, 400, 250, 400, 450, 400, 4, 7, -707, 707 },   // the stick's step: its user and direction
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void A_walk_step_taken_again_once_written_makes_nothing_and_goes_out_as_a_new_message_would(
+        int x, int y, int fromX, int fromY, int toX, int toY, uint direct, uint user, int dirX, int dirY)
+    {
+        var s = Open();
+        _peer.Accept();
+        Until(() => Volatile.Read(ref _connected) == 1, "connected");
+        var codec = new ProtoCmdCodec();
+        IntPoint cur = new(x, y), from = new(fromX, fromY), to = new(toX, toY);
+        // a step away from every value first, written and given back: the step under test refills that one
+        var ring = tq.game.WalkHelper.StepMessages;
+        var first = tq.game.WalkHelper.StepMessage(3, new IntPoint(1, 2), new IntPoint(3, 4), new IntPoint(5, 6), 1, 9, 9);
+        // (steps other tests sent where no connection wrote them stay out)
+        var lent = ring.Lent;
+        s.sendCmd(first);
+        _peer.ReadFrame();
+        Until(() => ring.Lent == lent - 1, "the first step given back");
+        var before = AllocationWindow.Begin();
+        var m = tq.game.WalkHelper.StepMessage(user, cur, from, to, direct, dirX, dirY);
+        AllocationWindow.AssertNone(before, "a written step message taken again");
+        Assert.Same(first, m);
+        s.sendCmd(m);
+        var (cmd, param, body) = _peer.ReadFrame();
+        Assert.Equal(((byte)stUserMoveMoveUserCmd.TYPE, (byte)stUserMoveMoveUserCmd.SUBTYPE), (cmd, param));
+        var fresh = new stUserMoveMoveUserCmd
+        {
+            dwUserTempID = user,
+            x = (uint)(x & 0xFFFF), y = (uint)(y & 0xFFFF),
+            fromx = (uint)(fromX & 0xFFFF), fromy = (uint)(fromY & 0xFFFF),
+            toX = (uint)(toX & 0xFFFF), toY = (uint)(toY & 0xFFFF),
+            byStep = 1, byDirect = direct, dirX = dirX, dirY = dirY,
+        };
+        Assert.Equal(FrameFormat.Encode(fresh, codec, out _)![(FrameFormat.HeaderSize + 2)..], body);
+        Until(() => ring.Lent == lent - 1, "the step given back");
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Client.Tests.Control;
 using Client.Tests.Core;
 using Client.Tests.Game;
 using ProtoCmd;
+using Realm.Tests.Shared;
 using tq.game;
 using tq.game.model;
 using tq.util;
@@ -75,13 +76,15 @@ public sealed class WalkHelperTests : GameTestBase
 
     private IntPoint MyCell => WalkHelper.CellOf(_me.ServerPos);
 
+    private void Frames(double ms, double frame = 20) => Frames(Core, ms, frame);
+
     /// <summary>Frames of the driven clocks, as the client's frame runs the timer services and the bus.</summary>
-    private void Frames(double ms, double frame = 20)
+    internal static void Frames(CoreFixture core, double ms, double frame = 20)
     {
         for (var t = 0.0; t < ms; t += frame)
         {
-            Core.Clock.Advance(frame);
-            Core.Clock.GameSeconds += (float)(frame / 1000);
+            core.Clock.Advance(frame);
+            core.Clock.GameSeconds += (float)(frame / 1000);
             TimerManager.Tick();
             TimerManager2.Tick();
             TimeCtrl.Tick();
@@ -89,12 +92,14 @@ public sealed class WalkHelperTests : GameTestBase
         }
     }
 
-    private void FramesUntil(Func<bool> done, string what, double limitMs = 60_000)
+    private void FramesUntil(Func<bool> done, string what, double limitMs = 60_000) => FramesUntil(Core, done, what, limitMs);
+
+    internal static void FramesUntil(CoreFixture core, Func<bool> done, string what, double limitMs = 60_000)
     {
         for (var t = 0.0; !done(); t += 20)
         {
             Assert.True(t < limitMs, "waited " + limitMs + " ms of driven time for " + what);
-            Frames(20);
+            Frames(core, 20);
         }
     }
 
@@ -142,6 +147,40 @@ public sealed class WalkHelperTests : GameTestBase
         var last = steps[^1];
         Assert.Equal((last.x, last.y), (last.toX, last.toY));
         Assert.Equal(_me.Stand, true);
+    }
+
+    public static TheoryData<int, int, int, int> Routes => new()
+    {
+        // from cell, to cell on the walled grid below, one after another on the same walker
+        { 0, 3, 9, 0 },   // around the wall: three points
+        { 0, 0, 9, 0 },   // straight: two
+        { 9, 3, 0, 0 },   // around it the other way
+        { 4, 1, 4, 1 },   // its own cell: none
+        { 0, 3, 9, 3 },   // under it
+    };
+
+    [Fact]
+    public void The_walkers_path_is_the_finders_smoothed_path_and_a_later_one_fills_its_steps_again_without_bytes()
+    {
+        var finder = GridFixture.Map(
+            "..........",
+            "..........",
+            "..######..",
+            "..........");
+        // the first walk makes the walker's steps
+        Walker.PathOf(finder, new IntPoint(0, 3), new IntPoint(9, 0), 1);
+        foreach (var route in Routes)
+        {
+            var (from, to) = (new IntPoint((int)route[0], (int)route[1]), new IntPoint((int)route[2], (int)route[3]));
+            var want = finder.find(from.x, from.y, to.x, to.y, 1, true, null)!.Select(s => (s.pt, s.dir, s.transparent)).ToList();
+            var what = $"the path from {from} to {to}";
+            var before = AllocationWindow.Begin();
+            var path = Walker.PathOf(finder, from, to, 1);
+            AllocationWindow.AssertNone(before, what);
+            Assert.Equal(want, path!.Select(s => (s.pt, s.dir, s.transparent)));
+        }
+        // no way there (off the grid): none, as the finder says
+        Assert.Null(Walker.PathOf(finder, new IntPoint(0, 0), new IntPoint(30, 2), 1));
     }
 
     [Fact]

@@ -128,7 +128,7 @@ namespace tq.game.ai
         public void start(PlayerAIRequest act)
         {
             if (!Repo.canMove) return;
-            EventDispatcher.DispatchEvent(ON_MAINPLAYER_MOVE, [true]);
+            EventDispatcher.DispatchEventOne(ON_MAINPLAYER_MOVE, Boxed.True);
             curAct = act;
             input = act.data as RoleInput;
             cameraTran = (input?.Engine ?? ClientRuntime.Current.Engine)?.MainCamera?.Transform;
@@ -244,16 +244,8 @@ namespace tq.game.ai
         private void Send(IntPoint at, IntPoint to, Vector2 dir)
         {
             ctrl.mainActor.ServerPos = new Vector2(at.x, at.y);
-            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUserMoveMoveUserCmd
-            {
-                dwUserTempID = _userId,
-                x = (uint)(at.x & 0xFFFF), y = (uint)(at.y & 0xFFFF),
-                fromx = (uint)(startPt.x & 0xFFFF), fromy = (uint)(startPt.y & 0xFFFF),
-                toX = (uint)(to.x & 0xFFFF), toY = (uint)(to.y & 0xFFFF),
-                dirX = (int)MathF.Floor(dir.X * 1000), dirY = (int)MathF.Floor(dir.Y * 1000),
-                byStep = 1,
-                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)curDir),
-            }]);
+            EventDispatcher.DispatchEventOne(global::Common.ServerHandler.SEND_CMD, WalkHelper.StepMessage(_userId, at, startPt, to,
+                (uint)tq.anim.DirectionType.localToServer((uint)curDir), (int)MathF.Floor(dir.X * 1000), (int)MathF.Floor(dir.Y * 1000)));
         }
 
         // every way point in reach is used, then none for a second
@@ -301,7 +293,7 @@ namespace tq.game.ai
             if (_tick != null) TimerManager2.DelTimer(_tick);
             running = false;
             AllowWayPoints();
-            EventDispatcher.DispatchEvent(ON_MAINPLAYER_MOVE, [false]);
+            EventDispatcher.DispatchEventOne(ON_MAINPLAYER_MOVE, Boxed.False);
         }
     }
 
