@@ -24,6 +24,9 @@ public sealed class RestartTests : IDisposable
         IReadOnlyList<string> atBoot = [], atRestart = [];
         var allReady = 0;
         var logins = 0;
+        // a skill the last character held: the next login must not find it in the store or on the skill list
+        const uint lastCharactersSkill = 406;
+        var leftOver = "not looked at";
         using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var app = new RealmApp
         {
@@ -45,10 +48,17 @@ public sealed class RestartTests : IDisposable
                         if (++allReady == 1)
                             tq.util.TimerManager2.CallNextFrame(() =>
                             {
+                                tq.game.DataRepository.Instance.addSkill(new tq.game.model.MainPlayerSkill { id = lastCharactersSkill });
                                 EventDispatcher.DispatchEvent("restart.game", null);
                                 atRestart = StaticResets.LastRun;
                             });
-                        else stop.Cancel();
+                        else
+                        {
+                            var repo = tq.game.DataRepository.Instance;
+                            var listed = Enumerable.Range(0, repo.SkillListCount).Any(i => repo.getSkillByIndex(i)?.id == lastCharactersSkill);
+                            leftOver = repo.getSkill(lastCharactersSkill) is not null || listed ? "kept" : "gone";
+                            stop.Cancel();
+                        }
                     });
                 };
             },
@@ -64,5 +74,6 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(teardown, atRestart.Where(n => teardown.Contains(n, StringComparer.Ordinal)).ToList());
         Assert.Contains("tq.Loader.RemoveEventListener", atRestart);
         Assert.Contains("MainCamera.black", atRestart);
+        Assert.Equal("gone", leftOver);
     }
 }

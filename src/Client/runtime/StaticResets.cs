@@ -8,7 +8,9 @@ using tq.util;
 /// The one registry of the client's static resets. Each singleton marks its reset with
 /// <see cref="StaticResetAttribute"/>; the program's boot and the test fixtures run <see cref="Run"/>, the restart
 /// ("restart.game") <see cref="RunTeardown"/>. The restart's teardown names run first in their fixed order, then
-/// (at a boot) every other reset by name.
+/// (at a boot) every other reset by name. The game state's store goes with the restart, before the bus it listens on:
+/// kept, it would hold the last character's records (its skills first on the bar) with listeners the bus's reset
+/// dropped, so that no reconnection or character change would ever empty it again.
 /// </summary>
 public static class StaticResets
 {
@@ -20,7 +22,8 @@ public static class StaticResets
         "tq.res.SceneObjectPool.Dispose", "tq.res.RemoteAssetMgr.DisposeClass", "tq.Loader.RemoveEventListener",
         "tq.util.SceneUtil.ClearNoDestroy", "tq.util.TimeCtrl.DisposeClass", "tq.util.UGUICSUtil.ClearCommonRoot",
         "DESTROY_ALL_NODE", "tq.util.TimerManager.Reset", "tq.util.TimerManager2.Reset", "MainCamera.black",
-        "tq.DBManager.Dispose", "CollectUtil.UnloadUnusedAssets", "ScriptHost.LuaManager.Close", "EventDispatcher.Dispose",
+        "tq.DBManager.Dispose", "CollectUtil.UnloadUnusedAssets", "ScriptHost.LuaManager.Close", "tq.game.GameProcessors.Reset",
+        "EventDispatcher.Dispose",
         "tq.ui.UILayer.Dispose", "tq.game.UIController.Dispose", "Common.ServerHandler.DisposeClass",
         "Common.LoginHandler.DisposeClass", "tq.game.MapController.Dispose", "tq.res.ResUpdateMgr.DisposeClass",
         "tq.res.AssetsWeakMgr.DisposeClass", "BaseHome.Dispose", "GameQualityCtrl.Dispose", "character.dispose",
